@@ -45,8 +45,8 @@ public class GameBehaviour : WuxManager
     {
         Application.targetFrameRate = 1000;
         LogManager.GetInstance().mLevel = mLogLevel;
-        CoreHooks.SetCurrentLanguage?.Invoke(mLanguage);
-        CoreHooks.EnsureResourceManager?.Invoke();
+        ScriptHost.SetCurrentLanguage?.Invoke(mLanguage);
+        ScriptHost.EnsureResourceManager?.Invoke();
         mLuaEnv = ScriptHost.Env;
         gameFrame = new GameFrame();
         gameFrame.Init();

@@ -13,7 +13,7 @@ public class GameFrame
 
     public void Init()
     {
-        CoreHooks.RegisterObject?.Invoke(ClassName(), this);
+        ScriptHost.Env?.RegisterObject(ClassName(), this);
         pro = new Procedure();
         pro.ChangeState<ProcedureLaunch>();
     }

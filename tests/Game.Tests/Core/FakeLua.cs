@@ -40,6 +40,8 @@ public sealed class FakeLua : IScriptHost
 
     public void InitLuaMain() => Events.Add("luamain");
     public void CollectStep() => Collections++;
+    public Action<string, object>? OnRegister;
+    public void RegisterObject(string name, object obj) { Events.Add("register " + name); OnRegister?.Invoke(name, obj); }
 }
 
 /// <summary>Script source stand-in: path → (text, chunk name).</summary>

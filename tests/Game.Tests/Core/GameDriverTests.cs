@@ -20,10 +20,12 @@ public class GameDriverTests
         ResetStatics();
         var order = new List<string>();
         var lua = new FakeLua();
-        CoreHooks.SetCurrentLanguage = l => order.Add("language " + l + " level " + LogManager.GetInstance().mLevel);
-        CoreHooks.EnsureResourceManager = () => order.Add("resources");
-        ScriptHost.EnvProvider = () => { order.Add("lua env"); return lua; };
-        CoreHooks.RegisterObject = (name, o) => order.Add("register " + name + " " + o.GetType().Name);
+        bool created = false;
+        ScriptHost.SetCurrentLanguage = l => order.Add("language " + l + " level " + LogManager.GetInstance().mLevel);
+        ScriptHost.EnsureResourceManager = () => order.Add("resources");
+        // made on first use, as the real environment is
+        ScriptHost.EnvProvider = () => { if (!created) order.Add("lua env"); created = true; return lua; };
+        lua.OnRegister = (name, o) => order.Add("register " + name + " " + o.GetType().Name);
 
         var driver = GameBoot.CreateDriverObject(LogManager.LogLevel.Debug, LanguageType.ja_JP);
         Assert.Equal("VornSDK", driver.GameObject.Name);
@@ -75,7 +77,7 @@ public class GameDriverTests
             lua.Globals[g] = new FakeFn(g);
         driver.GameLuaInit();
         Assert.True(driver.mGameLuaInitFinish);
-        Assert.Equal(new[] { "luamain", "call GameInit" }, lua.Events);
+        Assert.Equal(new[] { "register GameFrame", "luamain", "call GameInit" }, lua.Events);
         var msgs = env.LogMessages();
         Assert.Equal(new[] { "GameLogicStart5", "GameLogicStart6", "GameLogicStart7", "GameLogicStart8" },
             msgs.Where(m => m.StartsWith("GameLogicStart", StringComparison.Ordinal) && m != "GameLogicStart4"));
