@@ -16,7 +16,7 @@ public static class Program
             Console.Error.WriteLine($"error: {e.Message}");
             return ExitUsage;
         }
-        if (opts.Help) { Console.Out.Write(AppOptions.Usage); return ExitOk; }
+        if (opts.Help) { Console.Out.WriteLine(AppOptions.Usage); return ExitOk; }
 
         if (opts.CheckScreenshotPath is { } check)
         {
@@ -38,9 +38,9 @@ public static class Program
         }
 
         // the native window layer cannot report a missing display cleanly, so look before touching it
-        if (!opts.Headless && !HasDisplay())
+        if (!opts.Headless && RlDisplay.Problem() is { } noDisplay)
         {
-            Console.Error.WriteLine("error: no display found (DISPLAY and WAYLAND_DISPLAY are unset): run with --headless, or under a virtual screen such as xvfb-run");
+            Console.Error.WriteLine($"error: {noDisplay}: run with --headless, or under a virtual screen such as xvfb-run");
             return ExitNoDisplay;
         }
 
@@ -88,19 +88,12 @@ public static class Program
             if (opts.ScreenshotPath is { } shot)
             {
                 if (backend.TrySaveScreenshot(shot, out var why)) Console.Out.WriteLine($"screenshot saved: {shot} (frame {ran})");
-                else if (backend.IsHeadless) Console.Out.WriteLine($"no screenshot taken: {why}");
+                else if (backend.IsHeadless) Console.Out.WriteLine("no screenshot taken: running headless, there is nothing to capture");
                 else { Console.Error.WriteLine($"error: screenshot not saved: {why}"); code = ExitFailure; }
             }
             host.Shutdown();
         }
         return code;
-    }
-
-    private static bool HasDisplay()
-    {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
     private static void LoadDefaultFont()

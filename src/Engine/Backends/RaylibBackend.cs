@@ -42,6 +42,7 @@ public sealed class RaylibBackend : IBackend
     /// </summary>
     public static RaylibBackend? TryOpen(int width, int height, string title, bool audio, out string reason)
     {
+        if (RlDisplay.Problem() is { } p) { reason = p; return null; }
         reason = "";
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
