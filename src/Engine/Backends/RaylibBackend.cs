@@ -99,7 +99,7 @@ public sealed class RaylibBackend : IBackend
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
-            if (cam.TargetTexture is not { } rt || !cam.IsActiveAndEnabled) continue;
+            if (cam.TargetTexture is not { } rt || rt.IsDestroyed || !cam.IsActiveAndEnabled) continue;
             var target = _device.TargetOf(rt);
             Raylib.BeginTextureMode(target.Target);
             ctx.Guard(cam, () => _scene.RenderCamera(ctx, cam, rt.Width, rt.Height));

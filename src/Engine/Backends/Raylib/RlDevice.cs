@@ -53,6 +53,7 @@ internal sealed class RlDevice
         switch (t)
         {
             case null: return null;
+            case { IsDestroyed: true }: return null;
             case RenderTexture rt: return TargetOf(rt).Target.Texture;
             case Texture2D img: return Upload(img);
             default: return null;
@@ -61,7 +62,7 @@ internal sealed class RlDevice
 
     public TargetHandle TargetOf(RenderTexture rt)
     {
-        if (rt.NativeHandle is TargetHandle h && h.Target.Texture.Width == rt.Width) return h;
+        if (rt.NativeHandle is TargetHandle h && h.Target.Texture.Width == rt.Width && h.Target.Texture.Height == rt.Height) return h;
         (rt.NativeHandle as IDisposable)?.Dispose();
         var target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         Raylib.SetTextureFilter(target.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);

@@ -30,7 +30,7 @@ internal sealed class RlFonts : IDisposable
         if (f is null) return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text.Substring(start, length), size, size / 10f).X;
         var atlas = Ensure(f, PixelSize(size), text, start, length);
         float scale = size / atlas.Font.BaseSize, w = 0;
-        foreach (var cp in Codepoints(text, start, length)) w += Advance(atlas, cp) * scale;
+        for (int i = start, end = start + length; i < end;) w += Advance(atlas, Next(text, ref i, end)) * scale;
         return w;
     }
 
@@ -42,10 +42,11 @@ internal sealed class RlFonts : IDisposable
         var f = font ?? Engine.Font.Default;
         if (f is null) { Raylib.DrawTextEx(Raylib.GetFontDefault(), text.Substring(start, length), topLeft, size, size / 10f, color); return; }
         var atlas = Ensure(f, PixelSize(size), text, start, length);
-        float scale = size / atlas.Font.BaseSize, x = topLeft.X;
-        foreach (var cp in Codepoints(text, start, length))
+        float scale = size / atlas.Font.BaseSize, x = MathF.Round(topLeft.X), y = MathF.Round(topLeft.Y); // whole pixels keep glyphs crisp
+        for (int i = start, end = start + length; i < end;)
         {
-            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(atlas.Font, cp, new Vector2(x, topLeft.Y), size, color);
+            int cp = Next(text, ref i, end);
+            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(atlas.Font, cp, new Vector2(MathF.Round(x), y), size, color);
             x += Advance(atlas, cp) * scale;
         }
     }
@@ -63,8 +64,11 @@ internal sealed class RlFonts : IDisposable
         bool grew = false;
         if (!a.Loaded)
             for (int c = 32; c < 127; c++) grew |= a.Codepoints.Add(c); // Latin up front saves rebuilds
-        foreach (var cp in Codepoints(text, start, length))
+        for (int i = start, end = start + length; i < end;)
+        {
+            int cp = Next(text, ref i, end);
             if (cp >= 32) grew |= a.Codepoints.Add(cp);
+        }
         if (!grew && a.Loaded) return a;
 
         _scratch.Clear();
@@ -86,15 +90,11 @@ internal sealed class RlFonts : IDisposable
         return a;
     }
 
-    private static IEnumerable<int> Codepoints(string s, int start, int length)
+    private static int Next(string s, ref int i, int end)
     {
-        int end = start + length;
-        for (int i = start; i < end; i++)
-        {
-            char c = s[i];
-            if (char.IsHighSurrogate(c) && i + 1 < end && char.IsLowSurrogate(s[i + 1])) { yield return char.ConvertToUtf32(c, s[i + 1]); i++; }
-            else yield return c;
-        }
+        char c = s[i++];
+        if (char.IsHighSurrogate(c) && i < end && char.IsLowSurrogate(s[i])) return char.ConvertToUtf32(c, s[i++]);
+        return c;
     }
 
     public void Dispose()

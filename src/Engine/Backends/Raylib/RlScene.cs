@@ -119,25 +119,8 @@ internal sealed class RlScene
             // normals follow the inverse scale, so squashed shapes still shade the right way
             n = Vector3.Transform(n * inv, rot);
             n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
-            float lr = ambient.R, lg = ambient.G, lb = ambient.B;
-            for (int k = 0; k < lights.Count; k++)
-            {
-                var l = lights[k];
-                if (!l.IsActiveAndEnabled || (l.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-                float amount;
-                if (l.Type == LightType.Directional) amount = MathF.Max(0f, Vector3.Dot(n, -l.Transform.Forward));
-                else
-                {
-                    var to = l.Transform.Position - wp;
-                    float d = to.Length();
-                    if (d >= l.Range || d < 1e-6f) continue;
-                    float fall = 1f - d / l.Range;
-                    amount = MathF.Max(0f, Vector3.Dot(n, to / d)) * fall * fall;
-                }
-                amount *= l.Intensity;
-                lr += l.Color.R * amount; lg += l.Color.G * amount; lb += l.Color.B * amount;
-            }
-            _lit[i] = new Color(albedo.R * lr, albedo.G * lg, albedo.B * lb, albedo.A);
+            var light = VertexLighting.Incoming(wp, n, r.GameObject.Layer, lights, ambient);
+            _lit[i] = new Color(albedo.R * light.X, albedo.G * light.Y, albedo.B * light.Z, albedo.A);
         }
 
         uint texId = tex?.Id ?? Rlgl.GetTextureIdDefault();
