@@ -64,12 +64,16 @@ internal sealed class RlDevice
     {
         if (rt.NativeHandle is TargetHandle h && h.Target.Texture.Width == rt.Width && h.Target.Texture.Height == rt.Height) return h;
         (rt.NativeHandle as IDisposable)?.Dispose();
+        // making a target unbinds whatever target is bound; this may run inside another target's
+        // pass (the UI showing a texture no camera drew yet), so note it and bind it again
+        Rlgl.DrawRenderBatchActive();
+        uint bound = Rlgl.GetActiveFramebuffer();
         var target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         Raylib.SetTextureFilter(target.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         // a fresh target shows as transparent, never as leftover video memory
-        Raylib.BeginTextureMode(target);
+        Rlgl.EnableFramebuffer(target.Id);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        Raylib.EndTextureMode();
+        if (bound != 0) Rlgl.EnableFramebuffer(bound); else Rlgl.DisableFramebuffer();
         var nh = new TargetHandle(this, target);
         rt.NativeHandle = nh;
         return nh;

@@ -17,6 +17,14 @@ internal sealed class RlScene
     private Vector3[] _worldPos = new Vector3[256];
     private Color32[] _lit = new Color32[256];
     private static bool _glClearMissing;
+    private Item[] _order = new Item[64];
+
+    private readonly record struct Item(int Order, int Seq, MeshRenderer Renderer, Mesh Mesh);
+
+    private readonly struct ItemOrder : IComparer<Item>
+    {
+        public int Compare(Item a, Item b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+    }
 
     public RlScene(RlDevice device) { _device = device; }
 
@@ -48,13 +56,22 @@ internal sealed class RlScene
         Rlgl.SetCullFace(CullFaceFront);
 
         var reg = ctx.Rendering;
+        int count = 0;
+        bool ordered = true;
         for (int i = 0; i < reg.Renderers.Count; i++)
         {
             if (reg.Renderers[i] is not MeshRenderer r || !r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy) continue;
             if (!cam.Draws(r.GameObject.Layer)) continue;
             if (r.Mesh is not { } mesh || mesh.VertexCount == 0) continue;
-            DrawMesh(ctx, r, mesh);
+            if (count == _order.Length) Array.Resize(ref _order, count * 2);
+            _order[count] = new Item(r.SortingOrder, count, r, mesh);
+            if (count > 0 && _order[count - 1].Order > r.SortingOrder) ordered = false;
+            count++;
         }
+        // lower sorting orders draw first; equal ones keep their registration order
+        if (!ordered) _order.AsSpan(0, count).Sort(default(ItemOrder));
+        for (int i = 0; i < count; i++) DrawMesh(ctx, _order[i].Renderer, _order[i].Mesh);
+        Array.Clear(_order, 0, count);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFaceBack);

@@ -20,9 +20,11 @@ internal sealed class RlUi
         for (int i = 0; i < list.Count; i++)
         {
             var cmd = list[i];
+            // resolve before clipping: making a device texture must not happen under a scissor
+            var tex = cmd.Kind == UiDrawKind.Triangles ? _device.Resolve(cmd.Texture ?? cmd.Material?.MainTexture) : null;
             bool clip = cmd.Clip is { } c && Scissor(c, w, h);
             if (cmd.Kind == UiDrawKind.Text) { if (cmd.Text is { } run) DrawText(run, h); }
-            else DrawTriangles(cmd, h);
+            else DrawTriangles(cmd, tex, h);
             if (clip) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
         }
         Rlgl.DrawRenderBatchActive();
@@ -40,12 +42,11 @@ internal sealed class RlUi
         return true;
     }
 
-    private void DrawTriangles(UiDrawCommand cmd, int h)
+    private void DrawTriangles(UiDrawCommand cmd, Raylib_cs.Texture2D? tex, int h)
     {
         var v = cmd.Vertices;
         var idx = cmd.Indices;
         if (v.Count == 0) return;
-        var tex = _device.Resolve(cmd.Texture ?? cmd.Material?.MainTexture);
         var tint = cmd.Material?.Color ?? Color.White;
         bool tinted = tint != Color.White;
         uint texId = tex?.Id ?? Rlgl.GetTextureIdDefault();
