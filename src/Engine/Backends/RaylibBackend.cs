@@ -102,7 +102,8 @@ public sealed class RaylibBackend : IBackend
             if (cam.TargetTexture is not { } rt || rt.IsDestroyed || !cam.IsActiveAndEnabled) continue;
             var target = _device.TargetOf(rt);
             Raylib.BeginTextureMode(target.Target);
-            ctx.Guard(cam, () => _scene.RenderCamera(ctx, cam, rt.Width, rt.Height));
+            try { _scene.RenderCamera(ctx, cam, rt.Width, rt.Height); }
+            catch (Exception e) { ctx.ReportError(e, cam); }
             Raylib.EndTextureMode();
             rt.MarkDrawn();
         }
@@ -113,9 +114,11 @@ public sealed class RaylibBackend : IBackend
         {
             var cam = cams[i];
             if (cam.TargetTexture is not null || !cam.IsActiveAndEnabled) continue;
-            ctx.Guard(cam, () => _scene.RenderCamera(ctx, cam, w, h));
+            try { _scene.RenderCamera(ctx, cam, w, h); }
+            catch (Exception e) { ctx.ReportError(e, cam); }
         }
-        ctx.Guard(this, () => _ui.Draw(ctx.UiDraw, w, h));
+        try { _ui.Draw(ctx.UiDraw, w, h); }
+        catch (Exception e) { ctx.ReportError(e, this); }
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();

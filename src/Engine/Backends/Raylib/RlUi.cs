@@ -9,8 +9,14 @@ internal sealed class RlUi
     private readonly RlDevice _device;
     private readonly RlFonts _fonts;
     private readonly List<TextLine> _lines = new();
+    private readonly Func<string, int, int, float> _measure;
+    private UiTextRun? _run;
 
-    public RlUi(RlDevice device, RlFonts fonts) { _device = device; _fonts = fonts; }
+    public RlUi(RlDevice device, RlFonts fonts)
+    {
+        _device = device; _fonts = fonts;
+        _measure = (s, a, n) => _fonts.Measure(_run!.Font, s, a, n, _run.FontSize);
+    }
 
     public void Draw(UiDrawList list, int w, int h)
     {
@@ -77,7 +83,8 @@ internal sealed class RlUi
     private void DrawText(UiTextRun run, int h)
     {
         if (string.IsNullOrEmpty(run.Text) || run.FontSize <= 0) return;
-        TextLayout.Layout(run, (s, a, n) => _fonts.Measure(run.Font, s, a, n, run.FontSize), _lines);
+        _run = run;
+        TextLayout.Layout(run, _measure, _lines);
         var c32 = (Color32)run.Color;
         var col = new Raylib_cs.Color(c32.R, c32.G, c32.B, c32.A);
         foreach (var line in _lines)

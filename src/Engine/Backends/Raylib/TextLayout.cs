@@ -11,13 +11,16 @@ internal readonly record struct TextLine(int Start, int Length, float Width, Vec
 /// </summary>
 internal static class TextLayout
 {
+    [ThreadStatic] private static List<(int, int, float)>? _spans;
+
     public static void Layout(UiTextRun run, Func<string, int, int, float> measure, List<TextLine> lines)
     {
         lines.Clear();
         var text = run.Text;
         float size = run.FontSize;
         float maxW = run.Wrap && run.Box.Width > 0 ? run.Box.Width : float.PositiveInfinity;
-        var spans = new List<(int, int, float)>();
+        var spans = _spans ??= new List<(int, int, float)>();
+        spans.Clear();
         int p = 0;
         while (p <= text.Length)
         {
