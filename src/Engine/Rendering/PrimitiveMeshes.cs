@@ -4,7 +4,7 @@ namespace Engine;
 
 public enum PrimitiveType { Cube, Sphere, Plane, Quad }
 
-/// <summary>The built-in shapes, sized like the platform's: unit cube and sphere, 10×10 plane, unit quad facing -Z.</summary>
+/// <summary>The built-in shapes: unit cube and sphere, a 10×10 plane facing up, a unit quad facing -Z.</summary>
 public static class PrimitiveMeshes
 {
     public static Mesh Create(PrimitiveType type) => type switch
