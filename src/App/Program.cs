@@ -4,17 +4,102 @@ namespace App;
 
 public static class Program
 {
+    private const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3;
+    public const string FontFile = "content/fonts/WenQuanYiMicroHei-Subset.ttf";
+
     public static int Main(string[] args)
     {
-        bool headless = args.Contains("--headless");
-        int? frames = null;
-        int i = Array.IndexOf(args, "--frames");
-        if (i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var n)) frames = n;
+        AppOptions opts;
+        try { opts = AppOptions.Parse(args); }
+        catch (AppOptions.UsageException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return ExitUsage;
+        }
+        if (opts.Help) { Console.Out.WriteLine(AppOptions.Usage); return ExitOk; }
+
+        if (opts.CheckScreenshotPath is { } check)
+        {
+            var problem = ScreenshotCheck.Problem(check, out int colours);
+            if (problem is null) { Console.Out.WriteLine($"screenshot ok: {check} shows {colours}{(colours >= 1000 ? "+" : "")} colours"); return ExitOk; }
+            Console.Error.WriteLine($"error: screenshot check failed: {problem}");
+            return ExitFailure;
+        }
+
+        var settings = new AppSettings();
+        if (opts.SettingsPath is { } sp)
+        {
+            try { settings = AppSettings.Load(sp); }
+            catch (AppSettings.SettingsException e)
+            {
+                Console.Error.WriteLine($"error: {e.Message}");
+                return ExitUsage;
+            }
+        }
+
+        // the native window layer cannot report a missing display cleanly, so look before touching it
+        if (!opts.Headless && RlDisplay.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"error: {noDisplay}: run with --headless, or under a virtual screen such as xvfb-run");
+            return ExitNoDisplay;
+        }
+
         var ctx = EngineContext.Current;
-        using IBackend backend = new HeadlessBackend();
-        var host = new EngineHost(ctx, backend) { FixedFrameDelta = headless ? 1f / 60f : null };
-        host.Run(frames ?? 60);
-        host.Shutdown();
-        return 0;
+        if (opts.DataDir is { } dd)
+        {
+            try { Directory.CreateDirectory(dd); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"error: data folder '{dd}' cannot be used: {e.Message}");
+                return ExitUsage;
+            }
+            ctx.Paths.PersistentDataPath = dd;
+        }
+        ctx.Screen.TargetFrameRate = settings.TargetFrameRate;
+        ctx.Screen.SetResolution(settings.WindowWidth, settings.WindowHeight, false);
+        LoadDefaultFont();
+
+        IBackend backend;
+        if (opts.Headless) backend = new HeadlessBackend();
+        else
+        {
+            RaylibBackend? window;
+            string reason;
+            try { window = RaylibBackend.TryOpen(settings.WindowWidth, settings.WindowHeight, "Vorn", audio: true, out reason); }
+            catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
+            {
+                window = null;
+                reason = $"the graphics library could not be loaded ({e.Message})";
+            }
+            if (window is null)
+            {
+                Console.Error.WriteLine($"error: {reason}: run with --headless, or under a virtual screen such as xvfb-run");
+                return ExitNoDisplay;
+            }
+            backend = window;
+        }
+
+        int code = ExitOk;
+        using (backend)
+        {
+            PlaceholderScene.Build();
+            var host = new EngineHost(ctx, backend) { FixedFrameDelta = opts.Headless ? 1f / 60f : null };
+            int ran = host.Run(opts.Frames);
+            if (opts.ScreenshotPath is { } shot)
+            {
+                if (backend.TrySaveScreenshot(shot, out var why)) Console.Out.WriteLine($"screenshot saved: {shot} (frame {ran})");
+                else if (backend.IsHeadless) Console.Out.WriteLine("no screenshot taken: running headless, there is nothing to capture");
+                else { Console.Error.WriteLine($"error: screenshot not saved: {why}"); code = ExitFailure; }
+            }
+            host.Shutdown();
+        }
+        return code;
+    }
+
+    private static void LoadDefaultFont()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, FontFile);
+        if (File.Exists(path)) Font.Default = Font.FromFile(path);
+        else EngineLog.Warning($"font '{path}' is missing: text falls back to the built-in Latin font");
     }
 }

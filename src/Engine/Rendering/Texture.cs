@@ -116,6 +116,11 @@ public sealed class Font : EngineObject
 
     public Font(byte[] data, string name) { Data = data; Name = name; }
 
+    /// <summary>Used for text that names no font; the app sets it from its shipped font.</summary>
+    public static Font? Default { get; set; }
+
+    public static Font FromFile(string path) => new(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+
     internal override void DestroyNow()
     {
         IsDestroyed = true;

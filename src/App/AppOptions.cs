@@ -1,0 +1,66 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The command line. Parse errors carry a message meant for the user, not a stack trace.</summary>
+public sealed class AppOptions
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? SettingsPath { get; private set; }
+    public string? CheckScreenshotPath { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: App [options]
+
+          --headless               run without a window and without a sound device (same frame loop)
+          --frames N               quit with exit code 0 after N frames
+          --screenshot FILE        after the last frame, save it as a PNG (needs a window)
+          --data-dir DIR           the persistent-data folder (default: the user's local data folder)
+          --settings FILE          read settings from a JSON file
+          --check-screenshot FILE  check that a PNG exists and is not of one colour, then exit
+          --help                   show this text
+
+        Without a display, run with --headless or under a virtual screen (xvfb-run).
+        """;
+
+    public sealed class UsageException(string message) : Exception(message);
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--frames":
+                {
+                    var v = Value(args, ref i, a);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        throw new UsageException($"--frames needs a positive whole number, got '{v}'");
+                    o.Frames = n;
+                    break;
+                }
+                case "--screenshot": o.ScreenshotPath = Value(args, ref i, a); break;
+                case "--data-dir": o.DataDir = Value(args, ref i, a); break;
+                case "--settings": o.SettingsPath = Value(args, ref i, a); break;
+                case "--check-screenshot": o.CheckScreenshotPath = Value(args, ref i, a); break;
+                default: throw new UsageException($"unknown option '{a}' (see --help)");
+            }
+        }
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string flag)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new UsageException($"{flag} needs a value");
+        return args[++i];
+    }
+}

@@ -1,0 +1,47 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace App;
+
+/// <summary>Settings read from the --settings file. Unknown keys are refused so a typo does not pass silently.</summary>
+public sealed class AppSettings
+{
+    /// <summary>The game language, e.g. "zh-CN"; null leaves the game's default.</summary>
+    public string? Language { get; set; }
+
+    /// <summary>The log threshold: "Debug", "Warn" or "Error".</summary>
+    public string LogLevel { get; set; } = "Error";
+
+    public int TargetFrameRate { get; set; } = 60;
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
+
+    public sealed class SettingsException(string message) : Exception(message);
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    public static AppSettings Load(string path)
+    {
+        if (!File.Exists(path)) throw new SettingsException($"settings file '{path}' does not exist");
+        AppSettings? s;
+        try { s = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), Options); }
+        catch (JsonException e) { throw new SettingsException($"settings file '{path}' is not valid: {e.Message}"); }
+        catch (IOException e) { throw new SettingsException($"settings file '{path}' could not be read: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { throw new SettingsException($"settings file '{path}' could not be read: {e.Message}"); }
+        if (s is null) throw new SettingsException($"settings file '{path}' holds no settings object");
+        s.Validate(path);
+        return s;
+    }
+
+    private void Validate(string path)
+    {
+        if (WindowWidth <= 0 || WindowHeight <= 0) throw new SettingsException($"settings file '{path}': the window size must be positive");
+        if (LogLevel is not ("Debug" or "Warn" or "Error")) throw new SettingsException($"settings file '{path}': LogLevel must be Debug, Warn or Error, got '{LogLevel}'");
+    }
+}

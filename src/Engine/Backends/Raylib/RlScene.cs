@@ -1,0 +1,169 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// Draws what one camera sees. Geometry goes to the device in world space with the camera's own
+/// view and projection matrices, which already turn this left-handed world into the device's
+/// right-handed clip space; lighting is computed per vertex here.
+/// </summary>
+internal sealed class RlScene
+{
+    private const int CullFaceFront = 0, CullFaceBack = 1;
+    private const uint GlDepthBufferBit = 0x100;
+    private readonly RlDevice _device;
+    private Vector3[] _worldPos = new Vector3[256];
+    private Color32[] _lit = new Color32[256];
+    private static bool _glClearMissing;
+    private Item[] _order = new Item[64];
+
+    private readonly record struct Item(int Order, int Seq, MeshRenderer Renderer, Mesh Mesh);
+
+    private readonly struct ItemOrder : IComparer<Item>
+    {
+        public int Compare(Item a, Item b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+    }
+
+    public RlScene(RlDevice device) { _device = device; }
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    /// <summary>Renders one camera into the currently bound target of the given size.</summary>
+    public unsafe void RenderCamera(EngineContext ctx, Camera cam, int targetW, int targetH)
+    {
+        var pr = cam.PixelRect;
+        int x = (int)MathF.Round(pr.X), y = (int)MathF.Round(pr.Y), w = (int)MathF.Round(pr.Width), h = (int)MathF.Round(pr.Height);
+        if (w <= 0 || h <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Clear(cam, x, y, w, h, targetW, targetH);
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var proj = cam.ProjectionMatrix;
+        Rlgl.MultMatrixf(&proj.M11); // a row-vector matrix in memory is the device's column-major form
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var view = cam.WorldToCameraMatrix;
+        Rlgl.MultMatrixf(&view.M11);
+        Rlgl.EnableDepthTest();
+        // front faces wind clockwise on screen here; the device calls counter-clockwise "front"
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFaceFront);
+
+        var reg = ctx.Rendering;
+        int count = 0;
+        bool ordered = true;
+        for (int i = 0; i < reg.Renderers.Count; i++)
+        {
+            if (reg.Renderers[i] is not MeshRenderer r || !r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy) continue;
+            if (!cam.Draws(r.GameObject.Layer)) continue;
+            if (r.Mesh is not { } mesh || mesh.VertexCount == 0) continue;
+            if (count == _order.Length) Array.Resize(ref _order, count * 2);
+            _order[count] = new Item(r.SortingOrder, count, r, mesh);
+            if (count > 0 && _order[count - 1].Order > r.SortingOrder) ordered = false;
+            count++;
+        }
+        // lower sorting orders draw first; equal ones keep their registration order
+        if (!ordered) _order.AsSpan(0, count).Sort(default(ItemOrder));
+        for (int i = 0; i < count; i++) DrawMesh(ctx, _order[i].Renderer, _order[i].Mesh);
+        Array.Clear(_order, 0, count);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFaceBack);
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    private static void Clear(Camera cam, int x, int y, int w, int h, int tw, int th)
+    {
+        if (cam.ClearFlags == CameraClearFlags.Nothing) return;
+        bool partial = x != 0 || y != 0 || w != tw || h != th;
+        if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(x, y, w, h); }
+        if (cam.ClearFlags == CameraClearFlags.Depth)
+        {
+            if (!_glClearMissing)
+            {
+                try { GlClear(GlDepthBufferBit); }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _glClearMissing = true; }
+            }
+        }
+        else
+        {
+            var c = (Color32)cam.BackgroundColor;
+            Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, (byte)255));
+        }
+        if (partial) Rlgl.DisableScissorTest();
+    }
+
+    private void DrawMesh(EngineContext ctx, MeshRenderer r, Mesh mesh)
+    {
+        var verts = mesh.VertexSpan;
+        var normals = mesh.NormalSpan;
+        var uvs = mesh.UvSpan;
+        var colors = mesh.ColorSpan;
+        var tris = mesh.TriangleSpan;
+        if (_worldPos.Length < verts.Length) { _worldPos = new Vector3[verts.Length * 2]; _lit = new Color32[verts.Length * 2]; }
+
+        var material = r.MaterialSpan.Length > 0 ? r.MaterialSpan[0] : null;
+        var baseColor = material?.Color ?? Color.White;
+        var tex = _device.Resolve(material?.MainTexture);
+        bool unlit = material is not null && material.Shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
+
+        var m = r.Transform.LocalToWorldMatrix;
+        var rot = r.Transform.Rotation;
+        var scale = r.Transform.LossyScale;
+        var inv = new Vector3(Inv(scale.X), Inv(scale.Y), Inv(scale.Z));
+        var lights = ctx.Rendering.Lights;
+        var ambient = ctx.Rendering.AmbientLight;
+
+        for (int i = 0; i < verts.Length; i++)
+        {
+            var wp = Vector3.Transform(verts[i], m);
+            _worldPos[i] = wp;
+            var albedo = baseColor;
+            if (i < colors.Length) albedo *= colors[i];
+            if (unlit) { _lit[i] = albedo; continue; }
+            var n = i < normals.Length ? normals[i] : Vector3.UnitY;
+            // normals follow the inverse scale, so squashed shapes still shade the right way
+            n = Vector3.Transform(n * inv, rot);
+            n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+            var light = VertexLighting.Incoming(wp, n, r.GameObject.Layer, lights, ambient);
+            _lit[i] = new Color(albedo.R * light.X, albedo.G * light.Y, albedo.B * light.Z, albedo.A);
+        }
+
+        uint texId = tex?.Id ?? Rlgl.GetTextureIdDefault();
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            if (t % 3000 == 0) 
+            {
+                Rlgl.CheckRenderBatchLimit(3000);
+                Rlgl.SetTexture(texId);
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(texId); // again: Begin resets the texture when the draw mode changes
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int vi = tris[t + k];
+                var c = _lit[vi];
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                var uv = vi < uvs.Length ? uvs[vi] : Vector2.Zero;
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                var p = _worldPos[vi];
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            if ((t + 3) % 3000 == 0 || t + 5 >= tris.Length) Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static float Inv(float s) => MathF.Abs(s) < 1e-12f ? 0f : 1f / s;
+}

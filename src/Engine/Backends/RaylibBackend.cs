@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// The window: reads mouse and keys, draws the cameras in depth order and then the UI draw list.
+/// Each frame is drawn into an off-screen target of the window's size and then shown, so the
+/// last frame can be saved at any time. Everything device-side works in the device's right-handed,
+/// top-left conventions; nothing of that leaks into the engine.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private readonly RlDevice _device = new();
+    private readonly RlFonts _fonts = new();
+    private readonly RlScene _scene;
+    private readonly RlUi _ui;
+    private readonly Stopwatch _pace = Stopwatch.StartNew();
+    private RenderTexture2D _frame;
+    private bool _hasFrame;
+    private bool _open;
+    private bool _audio;
+    private int _framesDrawn;
+    private double _nextFrameAt;
+    private Func<Font?, string, float, Vector2>? _previousMeasure;
+
+    public string Name => "raylib";
+    public bool IsHeadless => false;
+    public bool HasAudio => _audio;
+    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+
+    private RaylibBackend()
+    {
+        _scene = new RlScene(_device);
+        _ui = new RlUi(_device, _fonts);
+    }
+
+    /// <summary>
+    /// Opens the window, or returns null with a reason when no window can be had. Callers check
+    /// for a display first: without one the native layer cannot even report failure cleanly.
+    /// </summary>
+    public static RaylibBackend? TryOpen(int width, int height, string title, bool audio, out string reason)
+    {
+        if (RlDisplay.Problem() is { } p) { reason = p; return null; }
+        reason = "";
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            reason = "the window could not be opened (no usable display or graphics driver)";
+            return null;
+        }
+        var b = new RaylibBackend { _open = true };
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
+        if (audio)
+        {
+            RlQuietAudio.Apply();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own line below says it once
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            b._audio = Raylib.IsAudioDeviceReady();
+            if (!b._audio) EngineLog.Warning("no sound device found: running silent");
+        }
+        b._previousMeasure = UiTextMetrics.Measure;
+        UiTextMetrics.Measure = b._fonts.MeasureLine;
+        return b;
+    }
+
+    public void PollInput(InputState input, ScreenState screen)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) screen.SetResolution(w, h, Raylib.IsWindowFullscreen());
+        var m = Raylib.GetMousePosition();
+        input.MousePosition = new Vector2(m.X, screen.Height - m.Y);
+        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        input.ScrollDelta = Raylib.GetMouseWheelMove();
+        foreach (var (key, dev) in RlKeys.Map) input.SetKey(key, Raylib.IsKeyDown(dev));
+        int ch = Raylib.GetCharPressed();
+        if (ch != 0)
+        {
+            var sb = new System.Text.StringBuilder();
+            for (; ch != 0; ch = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(ch));
+            input.InputString = sb.ToString();
+        }
+        input.Commit();
+    }
+
+    public void RenderFrame(EngineContext ctx)
+    {
+        int w = ctx.Screen.Width, h = ctx.Screen.Height;
+        EnsureFrameTarget(w, h);
+        var cams = ctx.Rendering.CamerasByDepth;
+
+        // cameras that draw into textures go first, so the UI can show this frame's pictures
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (cam.TargetTexture is not { } rt || rt.IsDestroyed || !cam.IsActiveAndEnabled) continue;
+            var target = _device.TargetOf(rt);
+            Raylib.BeginTextureMode(target.Target);
+            try { _scene.RenderCamera(ctx, cam, rt.Width, rt.Height); }
+            catch (Exception e) { ctx.ReportError(e, cam); }
+            Raylib.EndTextureMode();
+            rt.MarkDrawn();
+        }
+
+        Raylib.BeginTextureMode(_frame);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (cam.TargetTexture is not null || !cam.IsActiveAndEnabled) continue;
+            try { _scene.RenderCamera(ctx, cam, w, h); }
+            catch (Exception e) { ctx.ReportError(e, cam); }
+        }
+        try { _ui.Draw(ctx.UiDraw, w, h); }
+        catch (Exception e) { ctx.ReportError(e, this); }
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // the target is stored bottom row first; a negative source height shows it upright
+        Raylib.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, _frame.Texture.Width, -_frame.Texture.Height), Vector2.Zero, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.EndDrawing();
+        _framesDrawn++;
+    }
+
+    private void EnsureFrameTarget(int w, int h)
+    {
+        if (_hasFrame && _frame.Texture.Width == w && _frame.Texture.Height == h) return;
+        if (_hasFrame) Raylib.UnloadRenderTexture(_frame);
+        _frame = Raylib.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
+        _hasFrame = true;
+    }
+
+    public void Pace(int targetFrameRate)
+    {
+        if (targetFrameRate <= 0) { _nextFrameAt = 0; return; }
+        double period = 1.0 / targetFrameRate;
+        double now = _pace.Elapsed.TotalSeconds;
+        if (_nextFrameAt == 0 || now - _nextFrameAt > 0.25) _nextFrameAt = now; // after a stall, start over rather than rush
+        _nextFrameAt += period;
+        double wait = _nextFrameAt - now;
+        if (wait <= 0) return;
+        // sleep the bulk, spin the last millisecond: sleeps overshoot
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        while (_pace.Elapsed.TotalSeconds < _nextFrameAt) Thread.SpinWait(50);
+    }
+
+    public unsafe bool TrySaveScreenshot(string path, out string reason)
+    {
+        if (!_hasFrame || _framesDrawn == 0) { reason = "no frame has been drawn yet"; return false; }
+        var img = Raylib.LoadImageFromTexture(_frame.Texture);
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            int w = img.Width, h = img.Height;
+            var rgba = new byte[w * h * 4];
+            new ReadOnlySpan<byte>(img.Data, rgba.Length).CopyTo(rgba);
+            var png = PngFile.Encode(w, h, rgba, bottomRowFirst: true, opaque: true);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, png);
+            reason = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = $"could not write '{path}': {e.Message}";
+            return false;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        if (_previousMeasure is not null) UiTextMetrics.Measure = _previousMeasure;
+        _fonts.Dispose();
+        _device.Close();
+        if (_hasFrame) Raylib.UnloadRenderTexture(_frame);
+        _hasFrame = false;
+        if (_audio) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+    }
+}
