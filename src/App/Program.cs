@@ -83,6 +83,7 @@ public static class Program
         using (backend)
         {
             PlaceholderScene.Build();
+            VornGameFrame.GameBoot.CreateDriverObject();
             var host = new EngineHost(ctx, backend) { FixedFrameDelta = opts.Headless ? 1f / 60f : null };
             int ran = host.Run(opts.Frames);
             if (opts.ScreenshotPath is { } shot)
