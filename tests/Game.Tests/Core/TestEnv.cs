@@ -1,0 +1,40 @@
+using Engine;
+using VornGameFrame;
+
+namespace Game.Tests.Core;
+
+/// <summary>A fresh engine context with both roots in a temp folder, a captured console and a new logger.</summary>
+public sealed class TestEnv : IDisposable
+{
+    public EngineContext Ctx { get; }
+    public string Root { get; }
+    public List<(LogSeverity Severity, string Text)> Console { get; } = new();
+
+    public TestEnv(LogManager.LogLevel level = LogManager.LogLevel.Debug)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "vorn-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        Ctx = EngineContext.Reset();
+        Ctx.Paths.StreamingAssetsPath = Path.Combine(Root, "inner");
+        Ctx.Paths.PersistentDataPath = Path.Combine(Root, "outer");
+        ScriptHost.Reset();
+        EngineLog.Sink = (s, t) => { lock (Console) Console.Add((s, t)); };
+        Singleton<LogManager>.Destroy();
+        LogManager.GetInstance().SetLogLevel(level);
+    }
+
+    public string LogPath => Path.Combine(Root, "outer", "resources", "game.log");
+
+    public string[] LogLines() => File.Exists(LogPath)
+        ? File.ReadAllText(LogPath).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        : Array.Empty<string>();
+
+    public string[] ConsoleTexts() { lock (Console) return Console.Select(c => c.Text).ToArray(); }
+
+    public void Dispose()
+    {
+        EngineLog.Sink = null;
+        ScriptHost.Reset();
+        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
