@@ -1,4 +1,4 @@
-namespace Game.Net.Transport;
+namespace VornGameFrame;
 
 /// <summary>RC4 over the stream; the keystream runs on across calls, a new key restarts it.</summary>
 public sealed class ARCFourSecurity : Security

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Game.Net.Transport;
+namespace VornGameFrame;
 
 /// <summary>Creates and closes game-server connections and relays their four events to one owner.</summary>
 public sealed class AuthcClient

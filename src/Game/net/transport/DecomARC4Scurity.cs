@@ -1,4 +1,4 @@
-namespace Game.Net.Transport;
+namespace VornGameFrame;
 
 /// <summary>Inbound stage: RC4, then MPPC decompression into the same buffer.</summary>
 public sealed class DecomARC4Scurity : Security

@@ -1,4 +1,4 @@
-namespace Game.Net.Transport;
+namespace VornGameFrame;
 
 /// <summary>Kind of a connection error event.</summary>
 public enum EErrors

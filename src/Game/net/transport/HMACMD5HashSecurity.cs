@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Game.Net.Transport;
+namespace VornGameFrame;
 
 /// <summary>Passes the stream unchanged and keeps a running HMAC-MD5 of it; random key until one is given.</summary>
 public sealed class HMACMD5HashSecurity : Security

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Game.Net.Transport;
+namespace VornGameFrame;
 
 /// <summary>Paces the keep-alive thread; tests inject a manual one.</summary>
 public interface IKeepAliveTimer

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Game.Net.Transport;
+namespace VornGameFrame;
 
 /// <summary>Passes the stream unchanged and keeps a running MD5 of it.</summary>
 public sealed class MD5HashSecurity : Security

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 
-namespace Game.Net.Transport;
+namespace VornGameFrame;
 
 /// <summary>
 /// MPPC decompression (8192-byte history, bits most significant first) with an end-of-block token

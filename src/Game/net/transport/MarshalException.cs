@@ -1,4 +1,4 @@
-namespace Game.Net.Transport;
+namespace VornGameFrame;
 
 /// <summary>Raised by every failed read of <see cref="OctetsStream"/>.</summary>
 public sealed class MarshalException : Exception

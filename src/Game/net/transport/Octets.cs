@@ -1,4 +1,4 @@
-namespace Game.Net.Transport;
+namespace VornGameFrame;
 
 /// <summary>
 /// A growable byte buffer. Growth is always to the exact size asked, so callers that append in

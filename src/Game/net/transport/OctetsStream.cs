@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Game.Net.Transport;
+namespace VornGameFrame;
 
 /// <summary>
 /// Big-endian reader and writer over one <see cref="Octets"/>. Writes append and never move the

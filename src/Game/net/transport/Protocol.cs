@@ -1,4 +1,4 @@
-namespace Game.Net.Transport;
+namespace VornGameFrame;
 
 /// <summary>One game-server message: a type name and its body.</summary>
 public sealed class Protocol

@@ -1,4 +1,4 @@
-namespace Game.Net.Transport;
+namespace VornGameFrame;
 
 /// <summary>
 /// A stage over a connection's whole outbound or inbound byte stream. It sees chunks of any size;

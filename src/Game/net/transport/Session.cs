@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Game.Net.Transport;
+namespace VornGameFrame;
 
 /// <summary>
 /// One TCP connection to a game server: stream stages both ways, framing, one send in flight and a
@@ -201,11 +201,7 @@ public sealed class Session
                 if (Interlocked.Exchange(ref _keepAliveStarted, 1) == 0) StartKeepAlive();
 
                 inBuffer.Length = n;
-                var staged = _inSecurity.Update(inBuffer);
-                receiveBuffer.Append(staged.AsSpan());
-                staged.Length = 0;
-                inBuffer = staged.Capacity >= BufferSize ? staged : new Octets(BufferSize);
-                DecodeReceiveData();
+                OnReceived();
                 if (_closedByClient || !_connected) return;
             }
         }
@@ -214,6 +210,24 @@ public sealed class Session
             // a corrupt stream (stage or frame) ends the connection instead of taking down a pool thread
             Fail(EErrors.SocketData, 0, "receive: " + e.Message, closedFirst: false);
         }
+    }
+
+    // in-stage, then framing; the bytes of this receive are in inBuffer
+    private void OnReceived()
+    {
+        var staged = _inSecurity.Update(inBuffer);
+        receiveBuffer.Append(staged.AsSpan());
+        staged.Length = 0;
+        inBuffer = staged.Capacity >= BufferSize ? staged : new Octets(BufferSize);
+        DecodeReceiveData();
+    }
+
+    /// <summary>Runs bytes through the receive path as if the socket had delivered them (tests, fuzzing).</summary>
+    internal void Feed(ReadOnlySpan<byte> bytes)
+    {
+        inBuffer.Length = 0;
+        inBuffer.Append(bytes);
+        OnReceived();
     }
 
     /// <summary>Cuts complete frames off the front of the received bytes and raises them.</summary>

@@ -1,4 +1,4 @@
-namespace Game.Net.Transport;
+namespace VornGameFrame;
 
 /// <summary>The peer's byte stream cannot be decoded (bad frame or corrupt compressed data); the connection must end.</summary>
 public sealed class StreamFormatException : IOException
