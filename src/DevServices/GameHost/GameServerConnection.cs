@@ -126,17 +126,17 @@ public sealed class GameServerConnection
 
     private void ReadLoop()
     {
-        var pending = new List<byte>();
-        var chunk = new byte[8192];
+        var pending = new Octets(8192);
+        var chunk = new Octets(8192);
         try
         {
             while (!_closed)
             {
-                int n = _stream.Read(chunk, 0, chunk.Length);
+                int n = _stream.Read(chunk.Buffer!, 0, chunk.Capacity);
                 if (n <= 0) break;
-                var bytes = chunk.AsSpan(0, n).ToArray();
-                if (_inStaged) Decrypt(bytes);
-                pending.AddRange(bytes);
+                chunk.Length = n;
+                if (_inStaged) _inCipher.Update(chunk);
+                pending.Append(chunk.AsSpan());
                 if (!Process(pending)) break;
             }
         }
@@ -144,15 +144,8 @@ public sealed class GameServerConnection
         Close();
     }
 
-    private void Decrypt(byte[] bytes)
-    {
-        var o = new Octets(bytes, bytes.Length);
-        _inCipher.Update(o);
-        o.AsSpan().CopyTo(bytes);
-    }
-
     /// <summary>Cuts frames off the front; false when the stream is malformed.</summary>
-    private bool Process(List<byte> pending)
+    private bool Process(Octets pending)
     {
         while (true)
         {
@@ -160,46 +153,41 @@ public sealed class GameServerConnection
             {
                 // keep-alives may come in plain until the client's stages are in; the first other
                 // bytes are its first staged frame
-                if (pending.Count == 0) return true;
-                int cmp = Math.Min(pending.Count, PlainKeepAlive.Length);
-                bool prefix = true;
-                for (int i = 0; i < cmp && prefix; i++) prefix = pending[i] == PlainKeepAlive[i];
-                if (prefix && pending.Count < PlainKeepAlive.Length) return true;
+                var head = pending.AsSpan();
+                if (head.IsEmpty) return true;
+                int cmp = Math.Min(head.Length, PlainKeepAlive.Length);
+                bool prefix = head[..cmp].SequenceEqual(PlainKeepAlive.AsSpan(0, cmp));
+                if (prefix && head.Length < PlainKeepAlive.Length) return true;
                 if (prefix)
                 {
-                    pending.RemoveRange(0, PlainKeepAlive.Length);
+                    pending.Erase(0, PlainKeepAlive.Length);
                     OnKeepAlive(echo: false);
                     continue;
                 }
                 SwitchToStaged(pending);
             }
 
-            if (pending.Count < 2) return true;
-            var head = pending.Take(2).ToArray();
-            int nameLen = BinaryPrimitives.ReadInt16BigEndian(head);
+            var rest = pending.AsSpan();
+            if (rest.Length < 2) return true;
+            int nameLen = BinaryPrimitives.ReadInt16BigEndian(rest);
             if (nameLen < 0) return false;
-            if (pending.Count < 6 + nameLen) return true;
-            var lenBytes = pending.Skip(2 + nameLen).Take(4).ToArray();
-            int dataLen = BinaryPrimitives.ReadInt32BigEndian(lenBytes);
+            if (rest.Length < 6 + nameLen) return true;
+            int dataLen = BinaryPrimitives.ReadInt32BigEndian(rest[(2 + nameLen)..]);
             if (dataLen < 0 || dataLen > Session.MaxFrameData) return false;
-            if (pending.Count < 6 + nameLen + dataLen) return true;
-            var frame = pending.GetRange(0, 6 + nameLen + dataLen).ToArray();
-            pending.RemoveRange(0, frame.Length);
-            string type = Encoding.UTF8.GetString(frame, 2, nameLen);
-            var body = frame.AsSpan(6 + nameLen, dataLen).ToArray();
+            if (rest.Length < 6 + nameLen + dataLen) return true;
+            string type = Encoding.UTF8.GetString(rest.Slice(2, nameLen));
+            var body = rest.Slice(6 + nameLen, dataLen).ToArray();
+            pending.Erase(0, 6 + nameLen + dataLen);
             Handle(type, body);
             if (_closed) return true;
         }
     }
 
-    private void SwitchToStaged(List<byte> pending)
+    private void SwitchToStaged(Octets pending)
     {
         _inCipher.SetParameter(AuthcManager.StringToOctets(ClientKey));
         _outCipher.SetParameter(AuthcManager.StringToOctets(ServerKey));
-        var rest = pending.ToArray();
-        Decrypt(rest);
-        pending.Clear();
-        pending.AddRange(rest);
+        _inCipher.Update(pending);
         _inStaged = true;
         lock (_writeGate) _outStaged = true;
     }

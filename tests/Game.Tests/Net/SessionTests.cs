@@ -164,7 +164,8 @@ public class SessionTests
         Assert.False(peer.HasData(100));
         timer.Elapse();
         Assert.Equal(KeepAliveFrame, peer.Read(31));
-        s.keepAliveTime = 400;
+        NetProbe.WaitUntil(() => timer.Requested.Length >= 2);
+        s.keepAliveTime = 400; // applies from the next period
         timer.Elapse();
         Assert.Equal(KeepAliveFrame, peer.Read(31));
         NetProbe.WaitUntil(() => timer.Requested.Length >= 3);
