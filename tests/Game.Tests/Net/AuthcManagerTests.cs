@@ -179,3 +179,29 @@ public sealed class AuthcManagerTests : IDisposable
         LogIn(AuthcSessionType.Battle);
     }
 }
+
+[Collection("game")]
+public sealed class AuthcManagerCreationTests : IDisposable
+{
+    private readonly TestEnv _env = new();
+
+    public void Dispose()
+    {
+        AuthcManager.ScriptSinkFactory = () => NullAuthcScriptSink.Instance;
+        Singleton<AuthcManager>.Destroy();
+        _env.Dispose();
+    }
+
+    [Fact]
+    public void A_failing_script_side_fails_creation_and_keeps_the_old_instance()
+    {
+        var before = AuthcManager.GetInstance();
+        AuthcManager.ScriptSinkFactory = () => throw new InvalidOperationException("Lua table \"LuaProtocolManager\" is missing");
+        Assert.Throws<InvalidOperationException>(() => Singleton<AuthcManager>.Destroy());
+        Assert.Same(before, Singleton<AuthcManager>.GetInstanceNotCreate());
+
+        AuthcManager.ScriptSinkFactory = () => NullAuthcScriptSink.Instance;
+        Singleton<AuthcManager>.Destroy();
+        Assert.NotSame(before, AuthcManager.GetInstance());
+    }
+}

@@ -131,6 +131,20 @@ public class SessionTests
         Assert.Equal(2, ev.Length);
     }
 
+    [Fact]
+    public void A_host_name_connects_whichever_address_family_it_lists_first()
+    {
+        using var peer = new RawPeer(); // IPv4 only
+        var client = new AuthcClient();
+        var probe = new NetProbe();
+        var s = probe.Attach(client.CreateSession("localhost", peer.Port)!);
+        s.Connect();
+        peer.Accept();
+        probe.WaitFor("connected");
+        client.CloseAll();
+        Assert.DoesNotContain(probe.Events, e => e.StartsWith("error", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("no-such-host.invalid")]
     [InlineData("")]
