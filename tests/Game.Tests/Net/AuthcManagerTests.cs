@@ -187,7 +187,7 @@ public sealed class AuthcManagerCreationTests : IDisposable
 
     public void Dispose()
     {
-        AuthcManager.ScriptSinkFactory = () => NullAuthcScriptSink.Instance;
+        AuthcManager.ScriptSinkFactory = AuthcManager.DefaultScriptSink;
         Singleton<AuthcManager>.Destroy();
         _env.Dispose();
     }
@@ -203,5 +203,23 @@ public sealed class AuthcManagerCreationTests : IDisposable
         AuthcManager.ScriptSinkFactory = () => NullAuthcScriptSink.Instance;
         Singleton<AuthcManager>.Destroy();
         Assert.NotSame(before, AuthcManager.GetInstance());
+    }
+
+    [Fact]
+    public void The_default_script_side_is_the_lua_table_once_lua_is_installed()
+    {
+        Assert.IsType<NullAuthcScriptSink>(AuthcManager.DefaultScriptSink());
+
+        var host = new LuaAuthcScriptSinkTests.FakeHost();
+        ScriptHost.EnvProvider = () => host;
+        Assert.Throws<InvalidOperationException>(() => new AuthcManager()); // no table yet
+
+        host.Globals["LuaProtocolManager"] = new Dictionary<string, object?> { ["ExceptionProcess"] = "ExceptionProcess" };
+        var manager = new AuthcManager();
+        manager.Connect(AuthcSessionType.Logic, "", 1, true);
+        manager.Run();
+        var call = Assert.Single(host.Calls);
+        var table = (Dictionary<string, object?>)call.Args[1]!;
+        Assert.Equal(-1L, table["code"]);
     }
 }

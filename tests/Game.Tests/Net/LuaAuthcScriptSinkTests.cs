@@ -5,7 +5,7 @@ namespace Game.Tests.Net;
 public class LuaAuthcScriptSinkTests
 {
     /// <summary>Stands in for the Lua environment: tables are dictionaries, functions are names.</summary>
-    private sealed class FakeHost : IScriptHost
+    internal sealed class FakeHost : IScriptHost
     {
         public readonly Dictionary<string, object?> Globals = new();
         public readonly List<(string Fn, object?[] Args)> Calls = new();

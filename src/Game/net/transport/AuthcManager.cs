@@ -14,8 +14,14 @@ public sealed class AuthcManager : Singleton<AuthcManager>
     public const int KeepAlivePeriod = 10000;
     public const string OfflineFailType = "Str_player_offline_error";
 
-    /// <summary>Builds the script side at creation; the game wires the Lua table here.</summary>
-    public static Func<IAuthcScriptSink> ScriptSinkFactory { get; set; } = () => NullAuthcScriptSink.Instance;
+    /// <summary>
+    /// Builds the script side at creation: the table "LuaProtocolManager" of the installed Lua
+    /// environment (creation fails while the table is missing), or nothing while no Lua is installed.
+    /// </summary>
+    public static Func<IAuthcScriptSink> ScriptSinkFactory { get; set; } = DefaultScriptSink;
+
+    public static IAuthcScriptSink DefaultScriptSink() =>
+        ScriptHost.Env is { } env ? new LuaAuthcScriptSink(env) : NullAuthcScriptSink.Instance;
 
     public sealed class ProtocolPackage
     {
