@@ -155,6 +155,32 @@ public sealed class AuthcManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_out_stage_switch_keeps_its_place_behind_messages_already_queued()
+    {
+        using var peer = new RawPeer();
+        _manager.Connect(AuthcSessionType.Logic, "127.0.0.1", peer.Port, true);
+        peer.Accept();
+        Pump(() => Saw("connected Logic"));
+        var session = _manager.GetSession(AuthcSessionType.Logic)!;
+
+        var key = AuthcManager.StringToOctets("switch-key");
+        var rc4 = new ARCFourSecurity();
+        rc4.SetParameter(key);
+        _manager.Send(AuthcSessionType.Logic, new Protocol("Before", new Octets()));
+        _manager.SetOutSecurity(session, rc4);
+        _manager.Send(AuthcSessionType.Logic, new Protocol("After", new Octets()));
+        _manager.Run();
+
+        var before = RawPeer.Frame("Before", []);
+        var after = RawPeer.Frame("After", []);
+        Assert.Equal(before, peer.Read(before.Length));
+        var dec = new ARCFourSecurity();
+        dec.SetParameter(key);
+        Assert.Equal(after, dec.Update(new Octets(peer.Read(after.Length), after.Length)).ToArray());
+        Assert.Same(rc4, session.OutSecurity);
+    }
+
+    [Fact]
     public void Slots_are_separate_in_connects_closes_and_messages()
     {
         LogIn(AuthcSessionType.Logic);

@@ -28,6 +28,18 @@ public sealed class AuthcManager : Singleton<AuthcManager>
         public AuthcSessionType ast;
         public Protocol protocol;
 
+        // a queued out-stage switch of one connection instead of a message
+        internal readonly Session? target;
+        internal readonly Security? outSecurity;
+
+        internal ProtocolPackage(AuthcSessionType ast, Session target, Security outSecurity)
+        {
+            this.ast = ast;
+            protocol = new Protocol();
+            this.target = target;
+            this.outSecurity = outSecurity;
+        }
+
         public ProtocolPackage(AuthcSessionType ast, Protocol protocol)
         {
             this.ast = ast;
@@ -194,9 +206,25 @@ public sealed class AuthcManager : Singleton<AuthcManager>
         lock (mExceptionQueue) mExceptionQueue.RemoveAll(e => e.ast == ast);
     }
 
+    /// <summary>
+    /// Installs the out-stage. Messages the scripts queued for this connection before the call
+    /// still leave under the old stage: the switch waits behind them in the send queue.
+    /// </summary>
     public void SetOutSecurity(Session session, Security security)
     {
         ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(security);
+        if (mSlotOf.TryGetValue(session, out var box) && ReferenceEquals(GetSession(box.Value), session))
+        {
+            lock (mSendQueue)
+            {
+                if (mSendQueue.Exists(p => p.ast == box.Value))
+                {
+                    mSendQueue.Add(new ProtocolPackage(box.Value, session, security));
+                    return;
+                }
+            }
+        }
         session.OutSecurity = security;
     }
 
@@ -214,7 +242,8 @@ public sealed class AuthcManager : Singleton<AuthcManager>
 
     public static string OctetsToString(Octets data) => Encoding.UTF8.GetString(data.AsSpan());
 
-    public int PendingSendCount { get { lock (mSendQueue) return mSendQueue.Count; } }
+    /// <summary>Messages waiting for the next <see cref="Run"/>.</summary>
+    public int PendingSendCount { get { lock (mSendQueue) return mSendQueue.Count(p => p.outSecurity is null); } }
 
     /// <summary>
     /// The main-thread pump: losses, errors, connects, received messages, then outgoing messages, so
@@ -245,6 +274,11 @@ public sealed class AuthcManager : Singleton<AuthcManager>
         foreach (var p in Take(mSendQueue, out var gen5))
         {
             if (!Live(p.ast, gen5)) continue;
+            if (p.outSecurity is { } stage)
+            {
+                p.target!.OutSecurity = stage;
+                continue;
+            }
             var session = GetSession(p.ast);
             if (session is not null) Guard(() => mAuthcClient.Send(session, p.protocol));
         }
