@@ -91,7 +91,7 @@ public class GameBehaviour : WuxManager
     {
         if (!mGameLogicStarted) return;
         if (mGameExit is not null) mLuaEnv?.Call(mGameExit);
-        AuthcManager.GetInstance().Close();
+        Singleton<AuthcManager>.GetInstanceNotCreate()?.Close(); // nothing to close when no connection was ever made
     }
 
     /// <summary>Starts the Lua side; runs again on every entry of the loading procedure.</summary>
