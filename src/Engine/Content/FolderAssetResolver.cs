@@ -67,7 +67,7 @@ public sealed class FolderAssetResolver : IAssetResolver
             cur = match;
         }
         var full = Path.GetFullPath(cur);
-        // a link inside the folder must not lead out of it either
+        // second guard behind the key checks: whatever was matched must still lie under the root
         if (!full.StartsWith(_root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) && full != _root)
             return null;
         return full;
