@@ -240,6 +240,14 @@ public sealed class TemplateLoaderTests : IDisposable
         Assert.True(kid.IsTemplate);
         var e = Assert.Throws<TemplateFormatException>(() => res.Resolve("loop.json", "loop.json", typeof(GameObject)));
         Assert.Contains("refers to itself", e.Problem);
+
+        // the same template read on many threads at once is no self-reference, and all get one copy
+        File.WriteAllText(Path.Combine(_dir, "outer.json"), """{ "components": [ { "type": "Holder", "fields": { "Template": { "asset": "child.json", "name": "child.json" } } } ] }""");
+        var fresh = new FolderAssetResolver(_dir);
+        var loaded = new GameObject[8];
+        Parallel.For(0, loaded.Length, i => loaded[i] = (GameObject)fresh.Resolve("outer.json", "outer.json", typeof(GameObject))!);
+        Assert.All(loaded, g => Assert.Same(loaded[0], g));
+        Assert.True(loaded[0].GetComponent<Holder>()!.Template!.IsTemplate);
     }
 
     [Fact]
