@@ -156,11 +156,11 @@ public class EventSystem : Behaviour
         p.PointerCurrentRaycast = hit;
         var target = hit.GameObject;
 
-        if (pressed) Press(p, target, hit);
+        // a press enters what it lands on first; a lifted touch leaves everything it was over
+        var cam = hit.Module?.EventCamera;
+        if (pressed) { HandleEnterExit(p, target, cam); Press(p, target, hit); }
         if (released) Release(p, target);
-
-        // hover follows the pointer; a lifted touch leaves everything it was over
-        if (hover) HandleEnterExit(p, target, hit.Module?.EventCamera);
+        if (hover) HandleEnterExit(p, target, cam);
         else ExitAll(p);
 
         if (down && !released) Move(p);
@@ -224,7 +224,7 @@ public class EventSystem : Behaviour
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
         if (p.PointerPress is not null && p.PointerPress == clickHandler && p.EligibleForClick)
             ExecuteEvents.Execute(p.PointerPress, p, ExecuteEvents.PointerClickHandler);
-        if (p.Dragging && target is not null)
+        else if (p.Dragging && target is not null)
             ExecuteEvents.ExecuteHierarchy(target, p, ExecuteEvents.DropHandler);
 
         p.EligibleForClick = false;
