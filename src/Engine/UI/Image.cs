@@ -239,9 +239,9 @@ public class Image : MaskableGraphic
         for (int i = 0; i < n; i++) vh.AddVert(Vertex(r, uv0, uv1, pts[i]));
         for (int i = 0; i < n - 1; i++)
         {
-            // keep a counter-clockwise winding on screen for either sweep direction
-            if (dir > 0) vh.AddTriangle(centre, centre + 1 + i, centre + 2 + i);
-            else vh.AddTriangle(centre, centre + 2 + i, centre + 1 + i);
+            // wound clockwise on screen like the quads, whichever way the sweep runs
+            if (dir > 0) vh.AddTriangle(centre, centre + 2 + i, centre + 1 + i);
+            else vh.AddTriangle(centre, centre + 1 + i, centre + 2 + i);
         }
     }
 
