@@ -112,7 +112,7 @@ public abstract class Graphic : Behaviour
         if (verts.Count == 0 || _mesh.Indices.Count == 0) return;
         var mul = Tint;
         mul.A *= args.Alpha * CanvasAlpha;
-        if (mul.A <= 0f) return;
+        if (mul.A <= 0f || _color.A <= 0f) return; // invisible: nothing to draw, still a raycast target
         if (args.Camera is not null)
         {
             // a vertex behind the camera would fold the quad across the screen
