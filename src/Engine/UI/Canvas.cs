@@ -18,17 +18,17 @@ public class Canvas : Behaviour
     /// <summary>Supplies the event camera of world-space canvases that have none (the main camera).</summary>
     public static Func<IUiCamera?>? FallbackCamera { get; set; }
 
-    public RenderMode RenderMode { get => _renderMode; set { _renderMode = value; UiSystem.Current.OrderChanged(); } }
+    public RenderMode RenderMode { get => _renderMode; set => _renderMode = value; }
 
     /// <summary>The camera of camera and world-space canvases.</summary>
     public IUiCamera? WorldCamera { get; set; }
 
     public float PlaneDistance { get; set; } = 100f;
 
-    public int SortingOrder { get => _sortingOrder; set { _sortingOrder = value; UiSystem.Current.OrderChanged(); } }
+    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 
     /// <summary>A nested canvas with this set sorts on its own instead of drawing inline with its parent.</summary>
-    public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; UiSystem.Current.OrderChanged(); } }
+    public bool OverrideSorting { get => _overrideSorting; set => _overrideSorting = value; }
 
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 

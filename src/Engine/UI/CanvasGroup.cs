@@ -19,7 +19,7 @@ public class CanvasGroup : Behaviour
         for (; t is not null; t = t.Parent)
         {
             bool stop = false;
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in t.GameObject.ComponentList)
             {
                 if (c is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
                 alpha *= g._alpha;

@@ -45,16 +45,13 @@ internal sealed class UiSystem
 
     public void Unregister(Canvas c) => _canvases.Remove(c);
 
-    /// <summary>Order is worked out afresh each time it is needed; nothing to invalidate.</summary>
-    public void OrderChanged() { }
-
     public void UpdateLayouts()
     {
         foreach (var c in _canvases) c.UpdateRootLayout(_ctx.Screen);
     }
 
     /// <summary>
-    /// The canvases that sort on their own, back to front: camera and world-space canvases by camera
+    /// The canvases that sort on their own, back to front (worked out afresh each time, as parents and orders change freely): camera and world-space canvases by camera
     /// depth and sorting order, then the overlay canvases by sorting order; ties in enabling order.
     /// </summary>
     public List<Canvas> Batches()

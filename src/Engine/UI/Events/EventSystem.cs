@@ -59,7 +59,7 @@ public class EventSystem : Behaviour
         ui.UpdateLayouts();
         foreach (var r in ui.Raycasters)
             if (r.IsActiveAndEnabled) r.Raycast(eventData, results);
-        results.Sort(FrontFirst.Instance);
+        results.Sort(FrontFirst);
     }
 
     /// <summary>Every hit under a screen point, front-most first.</summary>
@@ -293,16 +293,12 @@ public class EventSystem : Behaviour
         return null;
     }
 
-    private sealed class FrontFirst : IComparer<RaycastResult>
+    // a cached delegate: sorting through an IComparer would allocate one per call
+    private static readonly Comparison<RaycastResult> FrontFirst = static (a, b) =>
     {
-        public static readonly FrontFirst Instance = new();
-
-        public int Compare(RaycastResult a, RaycastResult b)
-        {
-            if (a.BatchRank != b.BatchRank) return b.BatchRank.CompareTo(a.BatchRank);
-            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
-            if (a.Distance != b.Distance) return a.Distance.CompareTo(b.Distance);
-            return a.Index.CompareTo(b.Index);
-        }
-    }
+        if (a.BatchRank != b.BatchRank) return b.BatchRank.CompareTo(a.BatchRank);
+        if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+        if (a.Distance != b.Distance) return a.Distance.CompareTo(b.Distance);
+        return a.Index.CompareTo(b.Index);
+    };
 }

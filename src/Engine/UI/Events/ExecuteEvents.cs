@@ -39,7 +39,7 @@ public static class ExecuteEvents
         var list = Pool.Count > 0 ? Pool.Pop() : new List<Component>();
         try
         {
-            foreach (var c in target.Components)
+            foreach (var c in target.ComponentList)
                 if (c is T && ShouldSend(c)) list.Add(c);
             foreach (var c in list)
             {
@@ -68,7 +68,7 @@ public static class ExecuteEvents
     public static bool CanHandle<T>(GameObject? go) where T : class, IEventSystemHandler
     {
         if (go is null || go.IsDestroyed) return false;
-        foreach (var c in go.Components)
+        foreach (var c in go.ComponentList)
             if (c is T && ShouldSend(c)) return true;
         return false;
     }

@@ -10,8 +10,6 @@ namespace Engine;
 /// </summary>
 public class GraphicRaycaster : Behaviour
 {
-    private readonly List<Canvas> _batchScratch = new();
-
     public bool IgnoreReversedGraphics { get; set; } = true;
 
     public Canvas? Canvas => GameObject.GetComponent<Canvas>();
