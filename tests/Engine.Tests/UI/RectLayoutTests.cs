@@ -45,6 +45,28 @@ public class RectLayoutTests
         Assert.Equal(rw + 200f * (aMaxX - aMinX), child.Rect.Width, 3);
     }
 
+    [Fact]
+    public void OffsetsAreInsetsFromTheAnchors()
+    {
+        EngineContext.Reset();
+        var parent = (RectTransform)GameObject.CreateUI("parent").Transform;
+        parent.SizeDelta = new Vector2(200, 100);
+        var child = (RectTransform)GameObject.CreateUI("child").Transform;
+        child.SetParent(parent, false);
+        child.AnchorMin = Vector2.Zero;
+        child.AnchorMax = Vector2.One;
+        child.Pivot = new Vector2(0.25f, 0.75f);
+        child.OffsetMin = new Vector2(10, 5);
+        child.OffsetMax = new Vector2(-20, -15);
+
+        Assert.Equal(new Vector2(10, 5), child.OffsetMin);
+        Assert.Equal(new Vector2(-20, -15), child.OffsetMax);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        child.GetWorldCorners(corners);
+        Assert.Equal(new Vector3(-90, -45, 0), corners[0]); // parent rect -100..100 by -50..50, inset
+        Assert.Equal(new Vector3(80, 35, 0), corners[2]);
+    }
+
     [Theory]
     [InlineData(ScreenMatchMode.MatchWidthOrHeight, 0f, 1600, 900, 2f)]
     [InlineData(ScreenMatchMode.MatchWidthOrHeight, 1f, 1600, 900, 1.5f)]
