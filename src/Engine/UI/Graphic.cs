@@ -25,8 +25,9 @@ public abstract class Graphic : Behaviour
     private static Material? _defaultMaterial;
     private Color _color = Color.White;
     private Material? _material;
-    private bool _verticesDirty = true;
-    private Rect _builtRect;
+    // mesh caches are per instance: a copy builds its own
+    [NonSerialized] private bool _verticesDirty = true;
+    [NonSerialized] private Rect _builtRect;
     private readonly VertexHelper _mesh = new();
 
     /// <summary>The material UI graphics draw with when none is set.</summary>
@@ -39,7 +40,7 @@ public abstract class Graphic : Behaviour
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>A multiplier on top of <see cref="Color"/> set by selectables' colour transitions.</summary>
-    internal Color Tint = Color.White;
+    [NonSerialized] internal Color Tint = Color.White;
 
     /// <summary>Extra alpha used by toggles to show or hide their mark without disabling it.</summary>
     internal float CanvasAlpha = 1f;

@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>A selectable that raises <see cref="OnClick"/> when clicked or submitted while interactable.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    public UIEvent OnClick { get; set; } = new();
+    // listeners are added at run time and stay with their object: a copy gets an empty event
+    [field: NonSerialized] public UIEvent OnClick { get; set; } = new();
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {

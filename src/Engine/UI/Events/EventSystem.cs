@@ -13,9 +13,9 @@ public class EventSystem : Behaviour
     private readonly List<RaycastResult> _hits = new();
     private readonly List<int> _seen = new();
     private readonly List<GameObject> _enterScratch = new();
-    private GameObject? _selected;
-    private bool _selecting;
-    private BaseEventData? _baseData;
+    [NonSerialized] private GameObject? _selected;
+    [NonSerialized] private bool _selecting;
+    [NonSerialized] private BaseEventData? _baseData;
 
     /// <summary>The event system that processes input; null when none is enabled.</summary>
     public static EventSystem? Current
@@ -29,8 +29,6 @@ public class EventSystem : Behaviour
 
     /// <summary>Seconds within which a press on the same object counts as another click.</summary>
     public float ClickWindow { get; set; } = 0.3f;
-
-    public bool SendNavigationEvents { get; set; } = true;
 
     public GameObject? CurrentSelectedGameObject => _selected;
 

@@ -22,11 +22,31 @@ public class EventTrigger : Behaviour,
 
     private List<Entry>? _triggers;
 
+    // the list this instance made or was given; a copied object finds its entries are someone else's
+    [NonSerialized] private List<Entry>? _own;
+
     /// <summary>The entries; a new empty list when none was set.</summary>
-    public List<Entry> Triggers { get => _triggers ??= new List<Entry>(); set => _triggers = value; }
+    public List<Entry> Triggers
+    {
+        get { OwnEntries(); return _triggers ??= _own = new List<Entry>(); }
+        set { _triggers = _own = value; }
+    }
+
+    /// <summary>
+    /// A copied trigger shares the original's entries; it takes its own with the same event types and
+    /// empty callbacks, so that listeners added to one object never fire for the other.
+    /// </summary>
+    private void OwnEntries()
+    {
+        if (_triggers is null || ReferenceEquals(_triggers, _own)) return;
+        var mine = new List<Entry>(_triggers.Count);
+        foreach (var e in _triggers) if (e is not null) mine.Add(new Entry { EventID = e.EventID });
+        _triggers = _own = mine;
+    }
 
     private void Run(EventTriggerType id, BaseEventData data)
     {
+        OwnEntries();
         var list = _triggers;
         if (list is null) return;
         // by index: a callback may add entries

@@ -35,8 +35,9 @@ public struct ColorBlock
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
     private bool _interactable = true;
-    private bool _pointerInside, _pointerDown, _hasSelection;
-    private SelectionState _shown = (SelectionState)(-1);
+    // pointer state belongs to this instance; a copy starts untouched
+    [NonSerialized] private bool _pointerInside, _pointerDown, _hasSelection;
+    [NonSerialized] private SelectionState _shown = (SelectionState)(-1);
 
     public bool Interactable { get => _interactable; set { if (_interactable == value) return; _interactable = value; RefreshVisual(); } }
     public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;

@@ -7,7 +7,8 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private ToggleGroup? _group;
     private Graphic? _graphic;
 
-    public UIEvent<bool> OnValueChanged { get; set; } = new();
+    // listeners stay with their object: a copy gets an empty event
+    [field: NonSerialized] public UIEvent<bool> OnValueChanged { get; set; } = new();
 
     /// <summary>The check mark, shown while on.</summary>
     public Graphic? Graphic { get => _graphic; set { _graphic = value; ShowMark(); } }
