@@ -28,6 +28,7 @@ public class UIText : MaskableGraphic
     private readonly List<TextLayout.Run> _runs = new();
     private readonly List<UiTextRun> _screenRuns = new();
     private Vector2 _preferred;
+    [NonSerialized] private Func<Font?, string, float, Vector2>? _measuredWith;
 
     public string Text { get => _text; set { value ??= ""; if (_text == value) return; _text = value; SetVerticesDirty(); } }
     public Font? Font { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; SetAllDirty(); } }
@@ -54,6 +55,7 @@ public class UIText : MaskableGraphic
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
+        _measuredWith = UiTextMetrics.Measure;
         var rect = GetPixelAdjustedRect();
         var settings = new TextLayout.Settings
         {
@@ -72,6 +74,8 @@ public class UIText : MaskableGraphic
 
     internal override void Emit(UiDrawList list, in UiEmitArgs args)
     {
+        // glyph metrics installed after the last layout (the window came up) call for a new one
+        if (!ReferenceEquals(_measuredWith, UiTextMetrics.Measure)) SetVerticesDirty();
         EnsureMesh();
         var mul = Tint;
         mul.A *= args.Alpha * CanvasAlpha;
