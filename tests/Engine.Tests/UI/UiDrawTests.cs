@@ -111,4 +111,26 @@ public class UiDrawTests
         Assert.Equal((Color32)Color.Gray, Shown());
         Assert.Equal(Color.White, button.GetComponent<Image>()!.Color); // the tint never changes the graphic's own colour
     }
+
+    [Fact]
+    public void ClickingAToggleFlipsItAndShowsItsMark()
+    {
+        var ui = new UiScene();
+        var canvas = UiScene.NewCanvas("c");
+        var box = Tagged(canvas.Transform, "box", 200, 200, 50, 50);
+        var mark = Tagged(box.Transform, "mark", 10, 10, 30, 30);
+        mark.RaycastTarget = false;
+        var toggle = box.GameObject.AddComponent<Toggle>();
+        toggle.Graphic = mark;
+        var values = new List<bool>();
+        toggle.OnValueChanged.AddListener(values.Add);
+
+        ui.Frame();
+        Assert.Equal(new[] { "box" }, DrawnNames(ui));
+        ui.Click(new Vector2(220, 220));
+        Assert.Equal(new[] { "box", "mark" }, DrawnNames(ui));
+        ui.Click(new Vector2(220, 220));
+        Assert.Equal(new[] { "box" }, DrawnNames(ui));
+        Assert.Equal(new[] { true, false }, values);
+    }
 }
