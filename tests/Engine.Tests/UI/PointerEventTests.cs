@@ -97,7 +97,6 @@ public class PointerEventTests
 
         ui.Pointer(new Vector2(180, 180), false); // over the parent only
         ui.Pointer(new Vector2(120, 120), false); // over the child, still inside the parent
-        ui.Ctx.Input.SetAxis("unused", null);
         ui.Ctx.Input.ScrollDelta = 2f;
         ui.Pointer(new Vector2(120, 120), false);
         ui.Pointer(new Vector2(500, 500), false); // out of both
