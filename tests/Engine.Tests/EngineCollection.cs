@@ -1,5 +1,5 @@
 namespace Engine.Tests;
 
-/// <summary>Tests that touch the engine context share it one at a time.</summary>
+/// <summary>Tests that use the process-wide engine context run one at a time.</summary>
 [CollectionDefinition("engine", DisableParallelization = true)]
 public sealed class EngineCollection { }
