@@ -26,9 +26,6 @@ public interface IScriptHost
 
     /// <summary>Releases references host objects have dropped (not a full heap collection).</summary>
     void CollectStep();
-
-    /// <summary>Registers a host object for the scripts under a name.</summary>
-    void RegisterObject(string name, object obj);
 }
 
 /// <summary>Where the chunk text of a script asset comes from (the resource manager).</summary>
@@ -38,22 +35,13 @@ public interface IScriptSource
     string? LoadLuaScript(string path, out string chunkName);
 }
 
-/// <summary>
-/// Hooks into subsystems that are wired after the core: the Lua environment, the script source,
-/// resource manager creation and the current language. All are optional.
-/// </summary>
+/// <summary>The Lua environment and the script source, installed by the layers that own them.</summary>
 public static class ScriptHost
 {
     /// <summary>Yields the environment, creating it on first use; null while no Lua layer is installed.</summary>
     public static Func<IScriptHost?>? EnvProvider { get; set; }
 
     public static IScriptSource? Source { get; set; }
-
-    /// <summary>Creates the resource manager singleton (first frame of the driver).</summary>
-    public static Action? EnsureResourceManager { get; set; }
-
-    /// <summary>Sets the current language before any string table loads.</summary>
-    public static Action<LanguageType>? SetCurrentLanguage { get; set; }
 
     /// <summary>The environment, or null. Never throws: a failing provider counts as no environment.</summary>
     public static IScriptHost? Env
@@ -76,7 +64,5 @@ public static class ScriptHost
     {
         EnvProvider = null;
         Source = null;
-        EnsureResourceManager = null;
-        SetCurrentLanguage = null;
     }
 }
