@@ -28,6 +28,7 @@ public sealed class EngineContext
     public MainThreadQueue MainThread { get; } = new();
     public AppPaths Paths { get; } = new();
     public ScreenState Screen { get; } = new();
+    public UiDrawList UiDraw { get; } = new();
 
     /// <summary>Every exception thrown by a hook lands here; the frame goes on.</summary>
     public event Action<Exception, object?>? CallbackFailed;
