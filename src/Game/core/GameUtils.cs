@@ -16,6 +16,12 @@ public static class GameUtils
     /// <summary>The last seed given to the global generator; replayed by <see cref="RandomAgain"/>.</summary>
     public static int curSeed = 10086;
 
+    /// <summary>The canvas of "UISystem", found on first use by the tooltip functions.</summary>
+    public static Canvas? canvas;
+
+    /// <summary>That canvas's rectangle, found on first use.</summary>
+    public static RectTransform? canvasRectTran;
+
     /// <summary>DES key (8 characters) for <see cref="DecryptBytes"/>/<see cref="DecryptText"/>; a setting, none built in.</summary>
     public static string? DesKey { get; set; }
 
@@ -40,6 +46,139 @@ public static class GameUtils
         if (Input.touchCount > 0) { var t = Input.GetTouch(0).Position; return new Vector3(t.X, t.Y, 0); }
         return Vector3.Zero;
     }
+
+    // ---- UI hits ----
+
+    /// <summary>
+    /// True when a press or release this frame, or a touch, lands on UI. On the desktop the
+    /// mouse is tested; the first touch's position is used only on the phone, where a pointer
+    /// without a touch would otherwise be read at the screen origin.
+    /// </summary>
+    public static bool IsClickOnUI()
+    {
+        if (!Input.GetMouseButtonDown(0) && !Input.GetMouseButtonUp(0) && Input.touchCount == 0) return false;
+        var es = EventSystem.Current;
+        if (es is null) return false;
+        var hits = new List<RaycastResult>();
+        es.RaycastAll(ClickPosition(), hits);
+        return hits.Count > 0;
+    }
+
+    /// <summary>The UI hits under the pointer while it is held; needs a current event system.</summary>
+    public static List<RaycastResult> RaycastOnUI()
+    {
+        var hits = new List<RaycastResult>();
+        if (!Input.GetMouseButton(0) && Input.touchCount == 0) return hits;
+        RequireEventSystem().RaycastAll(ClickPosition(), hits);
+        return hits;
+    }
+
+    public static bool IsPointerOverUIObject()
+    {
+        var es = EventSystem.Current;
+        if (es is null) return false;
+        var hits = new List<RaycastResult>();
+        es.RaycastAll(Input.mousePosition, hits);
+        return hits.Count > 0;
+    }
+
+    /// <summary>Name of the front-most UI element under the mouse, or null.</summary>
+    public static string? GetPointerOverUIObjectName()
+    {
+        var hits = new List<RaycastResult>();
+        RequireEventSystem().RaycastAll(Input.mousePosition, hits);
+        return hits.Count > 0 ? hits[0].GameObject?.Name : null;
+    }
+
+    /// <summary>True when the object itself, not merely one of its children, is under the mouse.</summary>
+    public static bool IsClickedGameObject(GameObject? go)
+    {
+        if (go is null) return false;
+        var es = EventSystem.Current;
+        if (es is null) return false;
+        var hits = new List<RaycastResult>();
+        es.RaycastAll(Input.mousePosition, hits);
+        foreach (var h in hits)
+            if (ReferenceEquals(h.GameObject, go)) return true;
+        return false;
+    }
+
+    public static Vector3[] GetRectTransformWorldCorners(RectTransform rt)
+    {
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>Every text component below the root, itself and inactive ones included.</summary>
+    public static MaskableGraphic[] GetAllTextComponentsOnUI(GameObject? root)
+    {
+        if (root is null) return Array.Empty<MaskableGraphic>();
+        return root.GetComponentsInChildren<UIText>(includeInactive: true).Cast<MaskableGraphic>().ToArray();
+    }
+
+    private static Vector2 ClickPosition()
+    {
+        var pm = PlatformManager.GetInstance();
+        if (pm.IsEditor() || pm.IsWindows()) return Input.mousePosition;
+        return Input.touchCount > 0 ? Input.GetTouch(0).Position : Vector2.Zero;
+    }
+
+    private static EventSystem RequireEventSystem() =>
+        EventSystem.Current ?? throw new InvalidOperationException("no current event system");
+
+    // ---- tooltips ----
+
+    /// <summary>Places the tooltip below a target in the upper half of the canvas, else above it, kept inside the canvas.</summary>
+    public static void SetTipsPosition(RectTransform? tran, RectTransform? targetTran, float horizontalInterval,
+        float horizontalPadding, float verticalInterval, float verticalPadding)
+    {
+        if (tran is null || targetTran is null) return;
+        UILayout.ForceRebuild(tran);
+        var root = TipCanvasRect();
+        var cam = canvas!.WorldCamera;
+        var screen = RectTransformUtility.WorldToScreenPoint(cam, targetTran.Position);
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(root, screen, cam, out var p)) p = Vector2.Zero;
+        tran.AnchoredPosition = PlaceTip(p, root.Rect.Size, tran.Rect.Size, targetTran.Rect.Height,
+            horizontalInterval, horizontalPadding, verticalInterval, verticalPadding);
+    }
+
+    /// <summary>The same for a target given by its screen position and height.</summary>
+    public static void SetTipsPosition3D(RectTransform? tran, Vector2 screenPos, float rectHeight, float horizontalInterval,
+        float horizontalPadding, float verticalInterval, float verticalPadding)
+    {
+        if (tran is null) return;
+        UILayout.ForceRebuild(tran);
+        var root = TipCanvasRect();
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(root, screenPos, canvas!.WorldCamera, out var p)) p = Vector2.Zero;
+        tran.AnchoredPosition = PlaceTip(p, root.Rect.Size, tran.Rect.Size, rectHeight,
+            horizontalInterval, horizontalPadding, verticalInterval, verticalPadding);
+    }
+
+    private static RectTransform TipCanvasRect()
+    {
+        if (!canvas.Alive())
+            canvas = GameObject.Find("UISystem")?.GetComponent<Canvas>()
+                ?? throw new InvalidOperationException("no scene object \"UISystem\" with a canvas");
+        if (!canvasRectTran.Alive())
+            canvasRectTran = canvas!.RectTransform ?? throw new InvalidOperationException("the UISystem canvas has no rectangle");
+        return canvasRectTran!;
+    }
+
+    internal static Vector2 PlaceTip(Vector2 p, Vector2 canvasSize, Vector2 tipSize, float targetHeight,
+        float horizontalInterval, float horizontalPadding, float verticalInterval, float verticalPadding)
+    {
+        float W = canvasSize.X, H = canvasSize.Y, w = tipSize.X, h = tipSize.Y;
+        float x = ClampLowerFirst(p.X + horizontalInterval, w / 2 - W / 2 + horizontalPadding, W / 2 - w / 2 - horizontalPadding);
+        float y = p.Y > 0
+            ? p.Y - targetHeight / 2 - h / 2 - verticalInterval
+            : p.Y + targetHeight / 2 + h / 2 + verticalInterval;
+        y = ClampLowerFirst(y, h / 2 - H / 2 + verticalPadding, H / 2 - h / 2 - verticalPadding);
+        return new Vector2(x, y);
+    }
+
+    // when the tip is larger than the room the bounds cross: below the lower bound wins, else the upper
+    private static float ClampLowerFirst(float v, float lower, float upper) => v < lower ? lower : v > upper ? upper : v;
 
     // ---- text and materials ----
 
