@@ -28,9 +28,6 @@ public static class GlobalRandom
     /// <summary>Uniform float between min and max, both ends included.</summary>
     public static float Range(float min, float max) => min + (max - min) * Source.Value();
 
-    /// <summary>Uniform integer in [min, max); min when the range is empty.</summary>
-    public static int Range(int min, int max) => max <= min ? min : Source.RangeInclusive(min, max - 1);
-
     /// <summary>Uniform integer in [min, max], both ends included; the bounds may come in either order.</summary>
     public static int RangeInclusive(int min, int max) =>
         min <= max ? Source.RangeInclusive(min, max) : Source.RangeInclusive(max, min);
