@@ -237,7 +237,7 @@ public static class GameUtils
         {
             char h = text[i++];
             if (!char.IsAsciiHexDigit(h)) throw new ArgumentException("Insufficient hexadecimal digits", nameof(text));
-            v = v * 16 + Convert.ToInt32(h.ToString(), 16);
+            v = v * 16 + (h <= '9' ? h - '0' : (h | 0x20) - 'a' + 10);
         }
         return (char)v;
     }
