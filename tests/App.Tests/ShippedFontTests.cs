@@ -46,7 +46,10 @@ public class ShippedFontTests
         var path = Path.Combine(AppContext.BaseDirectory, Program.FontFile);
         Assert.True(File.Exists(path), $"{path} is not copied next to the program");
         var mapped = MappedCodepoints(File.ReadAllBytes(path));
-        var missing = string.Concat(PlaceholderScene.Greetings).Where(c => !mapped.Contains(c)).Distinct().ToArray();
+        var sceneText = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, PlaceholderScene.SceneFile));
+        var texts = System.Text.RegularExpressions.Regex.Matches(sceneText, "\"Text\": \"([^\"]*)\"").Select(m => m.Groups[1].Value).ToArray();
+        Assert.Equal(7, texts.Length); // the title and the six language lines
+        var missing = string.Concat(texts).Where(c => !mapped.Contains(c)).Distinct().ToArray();
         Assert.True(missing.Length == 0, $"no glyph for: {new string(missing)}");
         // a sample from each script beyond the greetings, so a careless re-subset shows up here
         foreach (var c in "的一是了們這個ㄅかカ가힘ЖжЁёÀÿ€，。「」")
