@@ -1,0 +1,4 @@
+namespace Engine.Tests;
+
+[CollectionDefinition("engine", DisableParallelization = true)]
+public sealed class EngineCollection { }
