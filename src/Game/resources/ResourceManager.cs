@@ -320,7 +320,7 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
         try { return GameUtils.DecryptText1(scrambled); }
         catch (FormatException)
         {
-            Log.LogError("script asset is not valid base64 {asset_path : " + assetPath + "}");
+            Log.LogError("script asset is not valid base64 {asset_path : " + BundleKeys.FromAssetPath(assetPath) + "}");
             name = "";
             return "";
         }
@@ -349,7 +349,7 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
         try { return GameUtils.DecryptBytes1(bytes); }
         catch (FormatException)
         {
-            Log.LogError("script asset is not valid base64 {asset_path : " + assetPath + "}");
+            Log.LogError("script asset is not valid base64 {asset_path : " + BundleKeys.FromAssetPath(assetPath) + "}");
             return null;
         }
     }
