@@ -121,21 +121,6 @@ public class LogManagerTests
         Assert.Contains(env.ConsoleTexts(), t => t.EndsWith(" [ERROR]:still logs", StringComparison.Ordinal));
     }
 
-    private sealed class FakeLua : IScriptHost
-    {
-        public Dictionary<string, object> Globals = new();
-        public List<(object Fn, object?[] Args)> Calls = new();
-        public int Lookups;
-        public object? GetGlobal(string name) { Lookups++; return Globals.GetValueOrDefault(name); }
-        public object? GetField(object table, string key) => null;
-        public bool IsTable(object? value) => false;
-        public object?[] Call(object function, params object?[] args) { Calls.Add((function, args)); return Array.Empty<object?>(); }
-        public object?[] DoChunk(string text, string chunkName) => Array.Empty<object?>();
-        public void InitLuaMain() { }
-        public void CollectStep() { }
-        public void RegisterObject(string name, object obj) { }
-    }
-
     [Fact]
     public void Lua_variants_use_their_own_global_and_fall_back_while_it_is_missing()
     {

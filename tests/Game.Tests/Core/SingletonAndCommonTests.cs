@@ -9,9 +9,27 @@ public sealed class Counted : Singleton<Counted>
     public Counted() { if (Fail) throw new InvalidOperationException("boom"); Made++; }
 }
 
+public sealed class Slow : Singleton<Slow>
+{
+    public static int Made;
+    public Slow() { Interlocked.Increment(ref Made); Thread.Sleep(20); }
+}
+
 [Collection("game")]
 public class SingletonAndCommonTests
 {
+    [Fact]
+    public void First_use_from_several_threads_builds_one_instance()
+    {
+        using var start = new Barrier(8);
+        var got = new Slow[8];
+        var threads = Enumerable.Range(0, 8).Select(i => new Thread(() => { start.SignalAndWait(); got[i] = Slow.GetInstance(); })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Equal(1, Slow.Made);
+        Assert.All(got, g => Assert.Same(got[0], g));
+    }
+
     [Fact]
     public void Singleton_is_lazy_replaced_by_destroy_and_retried_after_a_failing_constructor()
     {

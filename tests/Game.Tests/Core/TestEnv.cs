@@ -18,6 +18,8 @@ public sealed class TestEnv : IDisposable
         Ctx.Paths.StreamingAssetsPath = Path.Combine(Root, "inner");
         Ctx.Paths.PersistentDataPath = Path.Combine(Root, "outer");
         ScriptHost.Reset();
+        CoreHooks.Reset();
+        NativePlatform.Reset();
         EngineLog.Sink = (s, t) => { lock (Console) Console.Add((s, t)); };
         Singleton<LogManager>.Destroy();
         LogManager.GetInstance().SetLogLevel(level);
@@ -29,12 +31,17 @@ public sealed class TestEnv : IDisposable
         ? File.ReadAllText(LogPath).Split('\n', StringSplitOptions.RemoveEmptyEntries)
         : Array.Empty<string>();
 
+    /// <summary>The messages of the log file's lines, without time stamp and tag.</summary>
+    public string[] LogMessages() => LogLines().Select(l => l[(l.IndexOf("]:", StringComparison.Ordinal) + 2)..]).ToArray();
+
     public string[] ConsoleTexts() { lock (Console) return Console.Select(c => c.Text).ToArray(); }
 
     public void Dispose()
     {
         EngineLog.Sink = null;
         ScriptHost.Reset();
+        CoreHooks.Reset();
+        NativePlatform.Reset();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
