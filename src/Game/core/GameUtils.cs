@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.RegularExpressions;
 using Engine;
 
 namespace VornGameFrame;
@@ -45,7 +44,64 @@ public static class GameUtils
     // ---- text and materials ----
 
     /// <summary>Turns backslash escapes into characters; a malformed escape raises.</summary>
-    public static string String2RichText(string? text) => string.IsNullOrEmpty(text) ? "" : Regex.Unescape(text);
+    public static string String2RichText(string? text) => string.IsNullOrEmpty(text) ? "" : Unescape(text);
+
+    // The regular-expression escapes: control letters, \xHH, \uHHHH, \cX and up to three octal
+    // digits; a backslash before anything else stands for that character. The library's own
+    // unescape rejects "\q" and drops a trailing backslash, so it is done here.
+    private static string Unescape(string text)
+    {
+        int i = text.IndexOf('\\');
+        if (i < 0) return text;
+        var sb = new StringBuilder(text.Length);
+        sb.Append(text, 0, i);
+        while (i < text.Length)
+        {
+            char c = text[i++];
+            if (c != '\\') { sb.Append(c); continue; }
+            if (i >= text.Length) throw new ArgumentException("Illegal \\ at end of text", nameof(text));
+            c = text[i++];
+            switch (c)
+            {
+                case 'a': sb.Append('\u0007'); break;
+                case 'b': sb.Append('\b'); break;
+                case 'e': sb.Append('\u001B'); break;
+                case 'f': sb.Append('\f'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 't': sb.Append('\t'); break;
+                case 'v': sb.Append('\v'); break;
+                case 'x': sb.Append(Hex(text, ref i, 2)); break;
+                case 'u': sb.Append(Hex(text, ref i, 4)); break;
+                case 'c':
+                    if (i >= text.Length || !char.IsAsciiLetter(text[i])) throw new ArgumentException("Missing control character", nameof(text));
+                    sb.Append((char)(text[i++] & 0x1F));
+                    break;
+                case >= '0' and <= '7':
+                {
+                    int v = c - '0';
+                    for (int n = 1; n < 3 && i < text.Length && text[i] is >= '0' and <= '7'; n++) v = v * 8 + (text[i++] - '0');
+                    sb.Append((char)(v & 0xFF));
+                    break;
+                }
+                default: sb.Append(c); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static char Hex(string text, ref int i, int digits)
+    {
+        if (i + digits > text.Length) throw new ArgumentException("Insufficient hexadecimal digits", nameof(text));
+        int v = 0;
+        for (int n = 0; n < digits; n++)
+        {
+            char h = text[i++];
+            if (!char.IsAsciiHexDigit(h)) throw new ArgumentException("Insufficient hexadecimal digits", nameof(text));
+            v = v * 16 + Convert.ToInt32(h.ToString(), 16);
+        }
+        return (char)v;
+    }
 
     public static void SetMaterialShaderFloat(Material mat, string key, float value) => mat.SetFloat(key, value);
     public static void SetMaterialShaderColor(Material mat, string key, Color value) => mat.SetColor(key, value);
