@@ -28,6 +28,7 @@ public sealed class EngineContext
     public MainThreadQueue MainThread { get; } = new();
     public AppPaths Paths { get; } = new();
     public ScreenState Screen { get; } = new();
+    public Preferences Prefs { get; }
 
     /// <summary>Every exception thrown by a hook lands here; the frame goes on.</summary>
     public event Action<Exception, object?>? CallbackFailed;
@@ -37,6 +38,7 @@ public sealed class EngineContext
         Clock = clock;
         Time = new TimeState(clock);
         Loop = new FrameLoop(this);
+        Prefs = new Preferences(Paths);
     }
 
     internal void DeferDestroy(EngineObject o)

@@ -51,9 +51,10 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            if (IsDestroyed || IsTemplate) return false;
+            if (IsDestroyed) return false;
+            // anything under a template root is as inactive as the root itself
             for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
+                if (!t.GameObject._activeSelf || t.GameObject.IsTemplate) return false;
             return true;
         }
     }
