@@ -87,16 +87,6 @@ public static class AssetDecoders
 
     public static bool IsPicture(string fileName) => PictureEndings.Contains(Path.GetExtension(fileName).ToLowerInvariant());
 
-    /// <summary>
-    /// A template root for decoders: detached from every scene and never running its lifecycle;
-    /// instances are made with Instantiate.
-    /// </summary>
-    public static GameObject CreateTemplateRoot(string name, bool ui = false)
-    {
-        var go = new GameObject(name, ui, detached: true) { IsTemplate = true };
-        return go;
-    }
-
     /// <summary>Decodes one entry: the main asset first, then any sub-assets (a picture's sprites).</summary>
     internal static List<EngineObject> Decode(AssetSource src)
     {

@@ -8,7 +8,7 @@ namespace VornGameFrame;
 /// synchronous loads with their dependency bundles, instances of templates, release with the
 /// dependency bundles nobody else holds, and the source of the Lua chunks. Main thread only.
 /// </summary>
-public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
+public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource, IAssetResolver
 {
     private const string ScriptFolder = "Encrypts";
 
@@ -17,10 +17,12 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
     private readonly Dictionary<GameObject, EngineObject> mGameObjectMap;
 
     /// <summary>Whether the host is the engine's editor; only then the plain script files may be read.</summary>
-    public static Func<bool> EditorHost { get; set; } = () => false;
+    public static Func<bool> EditorHost { get; set; } = () => PlatformManager.GetInstance().IsEditor();
 
     public ResourceManager()
     {
+        // templates in bundles resolve their asset references through the open bundles
+        BundleContent.UseTemplates(this);
         LoadManifest();
         mGameAssetList = new List<GameAsset>();
         mGameObjectMap = new Dictionary<GameObject, EngineObject>(ReferenceEqualityComparer.Instance);
@@ -203,13 +205,14 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
     /// An asset of a bundle that is already open, for references inside templates and scenes;
     /// takes no reference (the load of the referencing asset holds its dependencies).
     /// </summary>
-    public EngineObject? ResolveAsset(string bundleKey, string assetName)
+    public object? Resolve(string bundleKey, string assetName, Type expectedType)
     {
         string key = BundleKeys.FromAssetPath(bundleKey);
+        if (!BundleKeys.IsSafe(key)) return null;
         var bundle = GetGameAsset(key)?.assetBundle ?? AssetBundle.FindLoaded(key);
         if (bundle is null) return null;
-        if (IsPictureKey(key)) return bundle.LoadAllAssets().FirstOrDefault(a => a is Sprite && a.Name == assetName) ?? bundle.LoadAsset(assetName);
-        return bundle.LoadAsset(assetName);
+        if (!typeof(EngineObject).IsAssignableFrom(expectedType)) expectedType = typeof(EngineObject);
+        return bundle.LoadAsset(assetName, expectedType);
     }
 
     // ---- instances ----
@@ -229,7 +232,8 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
     {
         var asset = LoadAssetSyncAtPath(assetPath, assetName);
         var instance = CreateGameObject(asset);
-        UnloadAsset(asset);
+        if (asset is not null) UnloadAsset(asset);
+        else ReleaseLoadOf(assetPath, null); // no asset to hand back, but the load still took its reference
         return instance;
     }
 
@@ -311,7 +315,7 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
         var asset = LoadAssetSyncAtPath(assetPath, Path.GetFileName(assetPath));
         if (asset is not TextAsset text)
         {
-            ReleaseScriptLoad(assetPath, asset);
+            ReleaseLoadOf(assetPath, asset);
             return "";
         }
         name = text.Name;
@@ -341,7 +345,7 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
         var asset = LoadAssetSyncAtPath(assetPath, Path.GetFileName(assetPath));
         if (asset is not TextAsset text)
         {
-            ReleaseScriptLoad(assetPath, asset);
+            ReleaseLoadOf(assetPath, asset);
             return null;
         }
         var bytes = text.Bytes;
@@ -355,10 +359,10 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
     }
 
     /// <summary>
-    /// A script load that found no text asset still took a reference; give it back so a script
-    /// bundle never stays open after its read.
+    /// Gives back the reference of a load that produced nothing the caller could release, so a
+    /// script bundle never stays open after its read and a failed instance holds nothing.
     /// </summary>
-    private void ReleaseScriptLoad(string assetPath, EngineObject? asset)
+    private void ReleaseLoadOf(string assetPath, EngineObject? asset)
     {
         var record = GetGameAsset(BundleKeys.FromAssetPath(assetPath));
         if (record is not null) Release(record, asset);

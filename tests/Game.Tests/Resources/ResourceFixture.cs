@@ -5,21 +5,13 @@ using VornGameFrame;
 
 namespace Game.Tests.Resources;
 
-/// <summary>
-/// Temp resource roots with hand-made bundles, a fresh resource manager, and templates decoded as
-/// bare template objects so instances can be made without the template loader.
-/// </summary>
+/// <summary>Temp resource roots with hand-made bundles and a fresh resource manager.</summary>
 public sealed class ResourceFixture : IDisposable
 {
     public TestEnv Env { get; } = new();
     public string Inner => Common.GetAssetsInnerPath(false, false);
     public string Outer => Common.GetAssetsOutterPath(false, false);
     public ResourceManager Rm { get; private set; } = null!;
-
-    public ResourceFixture()
-    {
-        AssetDecoders.Register(".prefab", (name, _) => AssetDecoders.CreateTemplateRoot(name));
-    }
 
     public ResourceFixture Put(string root, string key, params (string Name, byte[] Data)[] files)
     {

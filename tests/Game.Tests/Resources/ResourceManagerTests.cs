@@ -16,9 +16,9 @@ public sealed class ResourceManagerTests : IDisposable
     /// <summary>Templates A and B share the dependency D; C has none.</summary>
     private ResourceManager SharedDependencyRoots()
     {
-        _f.Put(_f.Inner, "prefabs/a.prefab", File("A.prefab"))
-          .Put(_f.Inner, "prefabs/b.prefab", File("B.prefab"))
-          .Put(_f.Inner, "prefabs/c.prefab", File("C.prefab"))
+        _f.Put(_f.Inner, "prefabs/a.prefab", File("A.prefab", """{"name":"A"}"""))
+          .Put(_f.Inner, "prefabs/b.prefab", File("B.prefab", """{"name":"B"}"""))
+          .Put(_f.Inner, "prefabs/c.prefab", File("C.prefab", """{"name":"C"}"""))
           .Put(_f.Inner, "shared/d.txt", File("d.txt", "dep"))
           .Manifest(("prefabs/a.prefab", new[] { "shared/d.txt" }), ("prefabs/b.prefab", new[] { "shared/d.txt" }));
         return _f.Start();
@@ -197,6 +197,19 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Null(rm.LoadAssetSyncAtPath(path, name));
         Assert.Contains(logged, Assert.Single(_f.Errors()));
         Assert.Equal("", _f.Records());
+        Assert.Empty(_f.OpenBundles());
+    }
+
+    [Fact]
+    public void SyncInstanceOfAnAbsentAssetHoldsNothing()
+    {
+        var rm = SharedDependencyRoots();
+        var kept = rm.CreateGameObjectSync("Prefabs/A.prefab", "A.prefab");
+        Assert.Null(rm.CreateGameObjectSync("Prefabs/A.prefab", "Wrong"));
+        Assert.Equal("prefabs/a.prefab:1 shared/d.txt:1", _f.Records());
+        Assert.Null(rm.CreateGameObjectSync("Prefabs/B.prefab", "Wrong"));
+        Assert.Equal("prefabs/a.prefab:1 shared/d.txt:1", _f.Records());
+        rm.DestroyGameObject(kept);
         Assert.Empty(_f.OpenBundles());
     }
 
