@@ -203,4 +203,21 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void WriterIsDeterministic() =>
         Assert.Equal(AssetBundleWriter.Build("k", new[] { ("k.txt", new byte[300]) }), AssetBundleWriter.Build("k", new[] { ("k.txt", new byte[300]) }));
+
+    [Fact]
+    public void SceneBundleBuildsItsSceneByName()
+    {
+        var json = """{"name":"City","objects":[{"name":"Root","children":[{"name":"Child"}]}]}""";
+        var b = AssetBundle.LoadFromFile(Write("scenes/city.scene", ("City.scene", Encoding.UTF8.GetBytes(json))))!;
+        Assert.True(b.IsStreamedSceneBundle);
+        Assert.Equal(new[] { "City" }, b.GetAllScenePaths());
+
+        Assert.Null(BundleContent.LoadScene(b, "Other", null));
+        Assert.Single(_errors);
+        var req = BundleContent.LoadSceneAsync(b, "city", null);
+        EngineContext.Current.Loop.Step(0.01f);
+        Assert.True(req.IsDone);
+        Assert.Equal("City", req.Scene!.Name);
+        Assert.NotNull(req.Scene.RootObjects.Single().Transform.Find("Child"));
+    }
 }
