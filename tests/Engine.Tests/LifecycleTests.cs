@@ -154,6 +154,21 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ComponentQueriesSkipWhatIsInactiveInTheHierarchy()
+    {
+        Fresh();
+        var p = new GameObject("p");
+        var c = new GameObject("c");
+        c.Transform.SetParent(p.Transform);
+        Add(c, "c:");
+        p.SetActive(false);
+        Assert.Empty(c.GetComponentsInChildren<Recorder>());
+        Assert.Null(c.GetComponentInChildren<Recorder>());
+        Assert.Single(c.GetComponentsInChildren<Recorder>(includeInactive: true));
+        Assert.Empty(p.GetComponentsInChildren<Recorder>());
+    }
+
+    [Fact]
     public void ReparentingUnderAnInactiveObjectDisables()
     {
         Fresh();

@@ -263,7 +263,13 @@ public sealed class TemplateLoader
             if (t == typeof(Vector2)) { var f = Floats(v, path, 2, 2); return new Vector2(f[0], f[1]); }
             if (t == typeof(Vector3)) { var f = Floats(v, path, 3, 3); return new Vector3(f[0], f[1], f[2]); }
             if (t == typeof(Vector4)) { var f = Floats(v, path, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
-            if (t == typeof(Quaternion)) { var f = Floats(v, path, 4, 4); return Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])); }
+            if (t == typeof(Quaternion))
+            {
+                var f = Floats(v, path, 4, 4);
+                var q = new Quaternion(f[0], f[1], f[2], f[3]);
+                if (q.LengthSquared() < 1e-12f) throw Fail(path, "a rotation [x, y, z, w] must not be all zeros");
+                return Quaternion.Normalize(q);
+            }
             if (t == typeof(Color)) return ReadColor(v, path);
             if (t == typeof(Color32)) return (Color32)ReadColor(v, path);
 

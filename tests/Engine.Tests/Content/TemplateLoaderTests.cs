@@ -194,6 +194,7 @@ public sealed class TemplateLoaderTests : IDisposable
         { """{ "components": [ { "type": "Everything", "fields": { "Mood": "angry" } } ] }""", "$.components[0].fields.Mood", "not a Mood" },
         { """{ "components": [ { "type": "Everything", "fields": { "V3": [1, 2] } } ] }""", "$.components[0].fields.V3", "expected an array of 3 numbers, found an array of 2" },
         { """{ "components": [ { "type": "Everything", "fields": { "V2": [1, "x"] } } ] }""", "$.components[0].fields.V2[1]", "expected a number" },
+        { """{ "components": [ { "type": "Everything", "fields": { "Q": [0, 0, 0, 0] } } ] }""", "$.components[0].fields.Q", "must not be all zeros" },
         { """{ "components": [ { "type": "Everything", "fields": { "Hex": "#GG0000" } } ] }""", "$.components[0].fields.Hex", "is not a colour" },
         { """{ "components": [ { "type": "Everything", "fields": { "Numbers": [1, true] } } ] }""", "$.components[0].fields.Numbers[1]", "expected a number" },
         { """{ "components": [ { "type": "Everything", "fields": { "Wave": { "Lable": "x" } } } ] }""", "$.components[0].fields.Wave.Lable", "unknown field 'Lable' on Wave" },
