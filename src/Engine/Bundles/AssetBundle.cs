@@ -39,14 +39,7 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Opens a bundle file; null with the reason when it is missing, unreadable or not a bundle.</summary>
     public static AssetBundle? LoadFromFile(string path, out string? error)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message;
-            return null;
-        }
-        var b = Parse(bytes, Path.GetFileName(path), out error);
+        var b = ParseFile(path, out error);
         if (b is not null) Register(b);
         return b;
     }
@@ -67,12 +60,8 @@ public sealed class AssetBundle : EngineObject
         {
             AssetBundle? b = null;
             string? error;
-            try
-            {
-                var bytes = File.ReadAllBytes(path);
-                b = Parse(bytes, Path.GetFileName(path), out error);
-            }
-            catch (Exception e) { error = e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message; }
+            try { b = ParseFile(path, out error); }
+            catch (Exception e) { error = e.Message; }
             main.Post(() =>
             {
                 if (b is not null) Register(b);
@@ -107,12 +96,38 @@ public sealed class AssetBundle : EngineObject
         lock (RegistryGate) Loaded.Add(b);
     }
 
-    private static AssetBundle? Parse(byte[] bytes, string fallbackKey, out string? error)
+    private const long SmallFile = 1 << 20;
+
+    /// <summary>Reads every entry and closes the file before returning.</summary>
+    private static AssetBundle? ParseFile(string path, out string? error)
+    {
+        FileStream fs;
+        try { fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 1); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message;
+            return null;
+        }
+        using (fs)
+        {
+            // small files in one read; large ones streamed so the file is not held twice in memory
+            if (fs.Length > SmallFile) return Parse(new BufferedStream(fs, 1 << 16), Path.GetFileName(path), out error);
+            var bytes = new byte[fs.Length];
+            try { fs.ReadExactly(bytes); }
+            catch (Exception e) when (e is IOException or EndOfStreamException) { error = e.Message; return null; }
+            return Parse(bytes, Path.GetFileName(path), out error);
+        }
+    }
+
+    private static AssetBundle? Parse(byte[] bytes, string fallbackKey, out string? error) =>
+        Parse(new MemoryStream(bytes, writable: false), fallbackKey, out error);
+
+    private static AssetBundle? Parse(Stream stream, string fallbackKey, out string? error)
     {
         error = null;
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
             var files = new List<(string, byte[])>();
             var meta = new Dictionary<string, byte[]>(StringComparer.Ordinal);
             var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -157,26 +172,7 @@ public sealed class AssetBundle : EngineObject
         return buf;
     }
 
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
-    private static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        return t;
-    }
-
-    private static uint Crc32(byte[] data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
+    private static uint Crc32(byte[] data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
     /// <summary>
     /// The asset named <paramref name="name"/>: its file name ("Sound.prefab") or the file name without

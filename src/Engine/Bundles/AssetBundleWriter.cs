@@ -33,9 +33,22 @@ public static class AssetBundleWriter
     public static byte[] BuildManifest(AssetBundleManifest manifest) =>
         Build(BundleKeys.ManifestBundle, new[] { (BundleKeys.ManifestAsset + AssetDecoders.ManifestEnding, Encoding.UTF8.GetBytes(manifest.ToJson())) });
 
+    /// <summary>
+    /// Pictures, sounds and other packed data barely shrink, and storing them keeps loads at the
+    /// speed of a file read; text shrinks well and is worth inflating.
+    /// </summary>
+    private static bool WorthCompressing(byte[] data)
+    {
+        if (data.Length <= 256) return false;
+        var sample = data.AsSpan(0, Math.Min(data.Length, 64 * 1024));
+        using var probe = new MemoryStream();
+        using (var d = new DeflateStream(probe, CompressionLevel.Fastest, leaveOpen: true)) d.Write(sample);
+        return probe.Length < sample.Length * 0.8;
+    }
+
     private static void Add(ZipArchive zip, string name, byte[] data)
     {
-        var e = zip.CreateEntry(name, data.Length > 256 ? CompressionLevel.Fastest : CompressionLevel.NoCompression);
+        var e = zip.CreateEntry(name, WorthCompressing(data) ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
         e.LastWriteTime = FixedStamp;
         using var s = e.Open();
         s.Write(data);
