@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace VornGameFrame;
@@ -14,20 +13,6 @@ internal static class LuaSandbox
 
     /// <summary>Members refused on delegates (they lead to the method and its type).</summary>
     internal static readonly string[] DeniedDelegateMembers = { "Method", "GetMethodInfo" };
-
-    private static readonly ConcurrentDictionary<string, int> Verdicts = new(StringComparer.Ordinal);
-
-    // 0: ordinary object, 1: refused as a whole, 2: delegate
-    internal static int Classify(string? typeName)
-    {
-        if (string.IsNullOrEmpty(typeName)) return 1;
-        return Verdicts.GetOrAdd(typeName, n =>
-        {
-            var t = Type.GetType(n, false);
-            if (t is null) return 1;
-            return Classify(t);
-        });
-    }
 
     internal static int Classify(Type t)
     {
@@ -62,7 +47,7 @@ reg.luaNet_indexfunction = function(obj, key)
   local meta = getmt(obj)
   local verdict = rawget(meta, DENY)
   if verdict == nil then
-    local v = classify(rawget(meta, '__name'))
+    local v = classify(obj)
     if v == 1 then verdict = true elseif v == 2 then verdict = delegateDenied else verdict = false end
     rawset(meta, DENY, verdict)
   end
@@ -174,7 +159,8 @@ end
 
         env.PushRaw(s =>
         {
-            s.PushInteger(Classify(s.Type(1) == KeraLua.LuaType.String ? s.ToString(1, false) : null));
+            var o = env.Internals.GetObject(s, 1);
+            s.PushInteger(o is null ? 1 : Classify(o.GetType()));
             return 1;
         });
         env.PushRaw(s =>
