@@ -20,6 +20,7 @@ public sealed class LuaEnv : IScriptHost, IDisposable
     private const int MultRet = -1;
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<NLua.Lua, LuaEnv> ByState = new();
 
+    private static readonly object CreateGate = new();
     private readonly NLua.Lua _lua;
     private readonly LuaState _L;
     private readonly Action<string> _debug;
@@ -51,16 +52,20 @@ public sealed class LuaEnv : IScriptHost, IDisposable
         };
         _debug = debugLog ?? (_ => { });
         _warning = warningLog ?? (_ => { });
-        _lua = new NLua.Lua();
-        _L = _lua.State;
-        _L.Encoding = Encoding.UTF8;
-        ActiveState = _L;
-        _internals = new NLuaInternals(_lua);
-        ByState.AddOrUpdate(_lua, this);
-        LuaCallbacks.RegisterAll(_lua);
-        LuaSandbox.Install(this);
-        CsRoot.Install(this);
-        LuaBuiltins.RegisterDefaults(this);
+        // the binding library keeps process-wide tables (delegate adapters, type caches)
+        lock (CreateGate)
+        {
+            _lua = new NLua.Lua();
+            _L = _lua.State;
+            _L.Encoding = Encoding.UTF8;
+            ActiveState = _L;
+            _internals = new NLuaInternals(_lua);
+            ByState.AddOrUpdate(_lua, this);
+            LuaCallbacks.RegisterAll(_lua);
+            LuaSandbox.Install(this);
+            CsRoot.Install(this);
+            LuaBuiltins.RegisterDefaults(this);
+        }
     }
 
     internal NLua.Lua Lua => _lua;
