@@ -62,7 +62,7 @@ internal sealed class NLuaInternals
 
     public void CleanFinalizedReferences() => _cleanFinalized(_L);
 
-    public int HeldObjectCount => _objects.Count;
+    public int HeldObjectCount => _objects.Values.Count(o => o is not DestroyedObject);
 
     /// <summary>Checks up to <paramref name="count"/> held objects, continuing round robin, and forgets destroyed engine objects.</summary>
     public int SweepDestroyed(int count)
@@ -79,11 +79,21 @@ internal sealed class NLuaInternals
             int key = _sweepKeys[_sweepPos++];
             if (_objects.TryGetValue(key, out var o) && o is Engine.EngineObject { IsDestroyed: true })
             {
-                _objects.Remove(key);
+                // the script's handle stays valid but now leads to a stand-in, not the dead object
+                _objects[key] = DestroyedObject.Instance;
                 _backMap.Remove(o);
                 forgotten++;
             }
         }
         return forgotten;
     }
+}
+
+/// <summary>What a script's handle to a destroyed and forgotten engine object leads to.</summary>
+public sealed class DestroyedObject
+{
+    internal static readonly DestroyedObject Instance = new();
+    private DestroyedObject() { }
+    public bool IsDestroyed => true;
+    public override string ToString() => "null";
 }
