@@ -28,11 +28,15 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
         mGameObjectMap = new Dictionary<GameObject, EngineObject>(ReferenceEqualityComparer.Instance);
     }
 
-    /// <summary>Lets the core create the manager on the driver's first frame and read scripts through it.</summary>
+    /// <summary>
+    /// Lets the core create the manager on the driver's first frame and read scripts through it,
+    /// and gives the Lua environment its module loader. Call before the environment is created.
+    /// </summary>
     public static void InstallHooks()
     {
         ScriptHost.EnsureResourceManager = () => GetInstance();
         ScriptHost.Source = GetInstance();
+        LuaManager.CustomLoader = (ref string module) => GetInstance().LuaAssetCustomLoader(ref module);
     }
 
     private static LogManager Log => LogManager.GetInstance();

@@ -15,11 +15,28 @@ public sealed class LuaChunkSourceTests : IDisposable
         var content = Path.Combine(_f.Env.Root, "content");
         BundleBuilderTests.Put(content, "Encrypts/FrameWorks/Procedure/ProcedureLogin.txt", Login);
         BundleBuilderTests.Put(content, "Encrypts/frameworks/luamain.txt", BundleBuilderTests.Script);
+        BundleBuilderTests.Put(content, "Encrypts/game/greet.txt", "local g = require('game.util')\nreturn { hi = g.word .. '世界' }\n");
+        BundleBuilderTests.Put(content, "Encrypts/game/util.txt", "return { word = 'hello ' }\n");
         var r = new ContentBuilder(Program.ScrambleScript).Build(content, _f.Inner);
         Assert.True(r.Ok, string.Join("\n", r.Errors));
     }
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        LuaManager.ResetForTests();
+        _f.Dispose();
+    }
+
+    [Fact]
+    public void LuaRequireReadsModulesFromTheBundles()
+    {
+        _f.Start();
+        LuaManager.ResetForTests();
+        ResourceManager.InstallHooks();
+        var r = LuaManager.Env.DoString("return require('game.greet').hi", "test");
+        Assert.Equal("hello 世界", Assert.Single(r!));
+        Assert.Equal("", _f.Records());
+    }
 
     [Fact]
     public void ScriptTextIsUnscrambledAndItsBundleReleasedAtOnce()
