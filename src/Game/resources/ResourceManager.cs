@@ -219,6 +219,24 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
         return bundle.LoadAsset(assetName, expectedType);
     }
 
+    /// <summary>
+    /// Opens a scene bundle with its dependency bundles and builds the named scene, made active.
+    /// The load's reference stays on the bundle, since the scene's objects use its dependencies.
+    /// </summary>
+    public Scene? LoadSceneSyncAtPath(string assetPath, string sceneName)
+    {
+        var asset = LoadAssetSyncAtPath(assetPath, Path.GetFileName(assetPath));
+        var bundle = GetGameAsset(BundleKeys.FromAssetPath(assetPath))?.assetBundle;
+        if (asset is null || bundle is null)
+        {
+            ReleaseLoadOf(assetPath, asset);
+            return null;
+        }
+        var scene = BundleContent.LoadScene(bundle, sceneName, this);
+        if (scene is null) UnloadAsset(asset);
+        return scene;
+    }
+
     // ---- instances ----
 
     public GameObject? CreateGameObject(EngineObject? assetObject)

@@ -49,4 +49,25 @@ public sealed class BundledTemplateTests : IDisposable
         Assert.Equal("", _f.Records());
         Assert.Empty(_f.OpenBundles());
     }
+
+    [Fact]
+    public void SceneFromBundleIsBuiltActiveWithItsReferences()
+    {
+        ComponentTypes.Register(typeof(MaterialHolder).Assembly, typeof(MaterialHolder).Namespace);
+        var content = Path.Combine(_f.Env.Root, "content");
+        BundleBuilderTests.Put(content, "Scenes/City.scene",
+            """{"name":"City","objects":[{"name":"Ground","components":[{"type":"MaterialHolder","fields":{"material":{"asset":"Materials/Ground.mat","name":"Ground"}}}]}]}""");
+        BundleBuilderTests.Put(content, "Materials/Ground.mat", """{"shader":"Standard"}""");
+        Assert.True(new ContentBuilder(Program.ScrambleScript).Build(content, _f.Inner).Ok);
+        var rm = _f.Start();
+
+        var scene = rm.LoadSceneSyncAtPath("Scenes/City.scene", "City")!;
+        Assert.Same(scene, _f.Env.Ctx.Scenes.ActiveScene);
+        Assert.Equal("Standard", scene.RootObjects.Single().GetComponent<MaterialHolder>()!.material!.Shader);
+        Assert.Equal("scenes/city.scene:1 materials/ground.mat:1", _f.Records());
+
+        Assert.Null(rm.LoadSceneSyncAtPath("Scenes/City.scene", "Elsewhere"));
+        Assert.Null(rm.LoadSceneSyncAtPath("Scenes/None.scene", "None"));
+        Assert.Equal("scenes/city.scene:1 materials/ground.mat:1", _f.Records());
+    }
 }
