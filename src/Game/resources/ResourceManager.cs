@@ -45,8 +45,13 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
 
     public void LoadManifest()
     {
-        var bundle = OpenBundle(BundleKeys.ManifestBundle, out _, out _);
-        if (bundle is null) return;
+        var bundle = OpenBundle(BundleKeys.ManifestBundle, out bool found, out string? error);
+        if (bundle is null)
+        {
+            // a missing manifest is normal before any content exists; a damaged one is not
+            if (found) Log.LogError("manifest bundle could not be read (" + error + "); the previous manifest is kept");
+            return;
+        }
         var m = bundle.LoadAsset<AssetBundleManifest>(BundleKeys.ManifestAsset);
         bundle.Unload(false);
         if (m is not null) mManifest = m;

@@ -245,6 +245,23 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void DamagedManifestIsLoggedOnceAndThePreviousOneKept()
+    {
+        _f.PutText(_f.Inner, "cfg/a.txt", "a").Manifest(("cfg/a.txt", new[] { "cfg/b.txt" }));
+        var rm = _f.Start();
+        var path = Path.Combine(_f.Inner, BundleKeys.ManifestBundle);
+        System.IO.File.WriteAllBytes(path, System.IO.File.ReadAllBytes(path)[..40]);
+        rm.ReloadMainfest();
+        Assert.Contains("manifest bundle could not be read", Assert.Single(_f.Errors()));
+        Assert.Equal(new[] { "cfg/b.txt" }, rm.GetManifest()!.GetAllDependencies("cfg/a.txt"));
+
+        System.IO.File.Delete(path);
+        rm.ReloadMainfest(); // missing in both roots: kept, nothing logged
+        Assert.Single(_f.Errors());
+        Assert.NotNull(rm.GetManifest());
+    }
+
+    [Fact]
     public void SyncInstanceOfAnAbsentAssetHoldsNothing()
     {
         var rm = SharedDependencyRoots();
