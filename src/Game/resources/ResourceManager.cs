@@ -35,8 +35,15 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
     public static void InstallHooks()
     {
         ScriptHost.EnsureResourceManager = () => GetInstance();
-        ScriptHost.Source = GetInstance();
+        ScriptHost.Source = new LazySource();
         LuaManager.CustomLoader = (ref string module) => GetInstance().LuaAssetCustomLoader(ref module);
+    }
+
+    // creates the manager on the first script read rather than at installation
+    private sealed class LazySource : IScriptSource
+    {
+        public string? LoadLuaScript(string path, out string chunkName) =>
+            ((IScriptSource)GetInstance()).LoadLuaScript(path, out chunkName);
     }
 
     private static LogManager Log => LogManager.GetInstance();

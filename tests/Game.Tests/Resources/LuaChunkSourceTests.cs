@@ -35,6 +35,8 @@ public sealed class LuaChunkSourceTests : IDisposable
         ResourceManager.InstallHooks();
         var r = LuaManager.Env.DoString("return require('game.greet').hi", "test");
         Assert.Equal("hello 世界", Assert.Single(r!));
+        Assert.Equal(Login, ScriptHost.Source!.LoadLuaScript("FrameWorks/Procedure/ProcedureLogin.txt", out var name));
+        Assert.Equal("ProcedureLogin", name);
         Assert.Equal("", _f.Records());
     }
 
