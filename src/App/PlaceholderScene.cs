@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using VornGameFrame;
 
 namespace App;
 
@@ -9,15 +10,16 @@ namespace App;
 /// </summary>
 public static class PlaceholderScene
 {
-    public const string SceneFile = "content/scenes/launch.scene.json";
+    public const string SceneAsset = "Scenes/Launch.scene";
+    public const string SceneName = "Launch";
 
-    /// <summary>Loads the first scene from its file next to the program.</summary>
-    public static Scene Build()
+    /// <summary>Loads the first scene through the resource manager; null when its bundle is missing or broken.</summary>
+    public static Scene? Build()
     {
-        var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
         ComponentTypes.Register(typeof(PlaceholderScene).Assembly);
-        var loader = new TemplateLoader(new FolderAssetResolver(contentRoot));
-        return loader.LoadSceneFile(Path.Combine(AppContext.BaseDirectory, SceneFile));
+        ComponentTypes.Register(typeof(VornGameFrame.GameBehaviour).Assembly);
+        ResourceManager.InstallHooks();
+        return ResourceManager.GetInstance().LoadSceneSyncAtPath(SceneAsset, SceneName);
     }
 
     /// <summary>A round badge with a ring, drawn into a texture so the scene needs no image file.</summary>

@@ -82,8 +82,11 @@ public static class Program
         int code = ExitOk;
         using (backend)
         {
-            PlaceholderScene.Build();
-            VornGameFrame.GameBoot.CreateDriverObject();
+            if (PlaceholderScene.Build() is null)
+            {
+                Console.Error.WriteLine($"error: the first scene '{PlaceholderScene.SceneAsset}' could not be loaded (see the log); is the content built?");
+                return ExitFailure;
+            }
             var host = new EngineHost(ctx, backend) { FixedFrameDelta = opts.Headless ? 1f / 60f : null };
             int ran = host.Run(opts.Frames);
             if (opts.ScreenshotPath is { } shot)

@@ -40,13 +40,20 @@ public class ShippedFontTests
         return set;
     }
 
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
     [Fact]
     public void ShippedFontHasAGlyphForEveryCharacterOfTheFirstScene()
     {
         var path = Path.Combine(AppContext.BaseDirectory, Program.FontFile);
         Assert.True(File.Exists(path), $"{path} is not copied next to the program");
         var mapped = MappedCodepoints(File.ReadAllBytes(path));
-        var sceneText = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, PlaceholderScene.SceneFile));
+        var sceneText = File.ReadAllText(Path.Combine(RepoRoot(), "content", PlaceholderScene.SceneAsset));
         var texts = System.Text.RegularExpressions.Regex.Matches(sceneText, "\"Text\": \"([^\"]*)\"").Select(m => m.Groups[1].Value).ToArray();
         Assert.Equal(7, texts.Length); // the title and the six language lines
         var missing = string.Concat(texts).Where(c => !mapped.Contains(c)).Distinct().ToArray();
