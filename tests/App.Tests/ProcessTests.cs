@@ -5,10 +5,14 @@ namespace App.Tests;
 /// <summary>Runs the built program as a user would, without a display.</summary>
 public class ProcessTests
 {
+    // the app's own output folder: its build writes the content bundles there, not into ours
+    private static readonly string AppOutput = AppContext.BaseDirectory
+        .Replace(Path.Combine("tests", "App.Tests", "bin"), Path.Combine("src", "App", "bin"));
+
     private static (int Code, string Out, string Err) Run(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
+        psi.ArgumentList.Add(Path.Combine(AppOutput, "App.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
