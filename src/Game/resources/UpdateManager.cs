@@ -289,13 +289,12 @@ public partial class UpdateManager : Singleton<UpdateManager>
         _nvs = str;
     }
 
-    /// <summary>The greatest full pack above the current code, else the smallest difference pack; first among equals.</summary>
     public Pack? GetNextPack()
+        => _patcher is null ? null : GetNextPack(_patcher.PackList, GetCurrentVersionCode(), PlatformManager.GetInstance().GetClientVersion());
+
+    /// <summary>The greatest full pack above <paramref name="cv"/>, else the smallest difference pack; first among equals.</summary>
+    public static Pack? GetNextPack(IReadOnlyList<Pack> list, long cv, string client)
     {
-        var list = _patcher?.PackList;
-        if (list is null) return null;
-        long cv = GetCurrentVersionCode();
-        var client = PlatformManager.GetInstance().GetClientVersion();
         Pack? all = null, diff = null;
         foreach (var p in list)
         {
