@@ -19,7 +19,8 @@ public sealed class ExpansionFileTests : IDisposable
         _storage = Path.Combine(_f.Env.Root, "sdcard").Replace('\\', '/');
         UpdateManager.ExternalStorageDirectory = () => _storage;
         UpdateManager.ReloadManifest = () => _reloads++;
-        WuxSettings.package = "com.test.app";
+        // the expansion file names come from the app driver's package and version code
+        GameBoot.CreateDriverObject(package: "com.test.app", bundleVersionCode: 3);
         Singleton<UpdateManager>.Destroy();
     }
 
@@ -27,11 +28,10 @@ public sealed class ExpansionFileTests : IDisposable
     {
         UpdateManager.ExternalStorageDirectory = _oldStorage;
         UpdateManager.ReloadManifest = _oldReload;
-        WuxSettings.package = null;
         _f.Dispose();
     }
 
-    private string ObbPath(string kind) => _storage + "/Android/obb/com.test.app/" + kind + ".0.com.test.app.obb";
+    private string ObbPath(string kind) => _storage + "/Android/obb/com.test.app/" + kind + ".3.com.test.app.obb";
 
     private string PutObb(string kind, params (string, string?)[] entries)
     {
