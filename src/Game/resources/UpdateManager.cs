@@ -356,11 +356,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
         RunWorker(() =>
         {
             string? md5 = null;
-            try
-            {
-                using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-                md5 = Convert.ToHexStringLower(MD5.HashData(fs));
-            }
+            try { md5 = FileMd5(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             Post(() =>
             {
@@ -383,6 +379,13 @@ public partial class UpdateManager : Singleton<UpdateManager>
                 }
             });
         });
+    }
+
+    /// <summary>The MD5 of a file's bytes as 32 lower-case hexadecimal digits.</summary>
+    public static string FileMd5(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        return Convert.ToHexStringLower(MD5.HashData(fs));
     }
 
     public void TryUnzip(Pack pack)

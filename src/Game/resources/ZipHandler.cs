@@ -78,7 +78,8 @@ public class ZipHandler
 
     public void HandleFile(string filePath, Stream archive, string processKey, ProcessChange? changedDG)
     {
-        using var fs = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize);
+        // the copy goes through 2048-byte reads; the file buffer batches them into fewer writes
+        using var fs = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
         var buffer = new byte[BufferSize];
         int n;
         while ((n = archive.Read(buffer, 0, buffer.Length)) >= 1) fs.Write(buffer, 0, n);
