@@ -151,8 +151,12 @@ public sealed class UpdateServer : IDisposable
                 await Write(s, "HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */" + length + "\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", ct).ConfigureAwait(false);
                 return;
             }
-            start = r.Value;
-            partial = true;
+            // a range we do not understand is ignored: the whole file with 200
+            if (r >= 0)
+            {
+                start = r.Value;
+                partial = true;
+            }
         }
         long count = length - start;
         var sb = new StringBuilder();
@@ -185,15 +189,14 @@ public sealed class UpdateServer : IDisposable
         await s.FlushAsync(ct).ConfigureAwait(false);
     }
 
-    /// <summary>The start of a "bytes=N-" or "bytes=N-M" range (to the end is served either way); null when unsatisfiable.</summary>
+    /// <summary>The start of a "bytes=N-" or "bytes=N-M" range (served to the end either way); -1 when not understood, null when unsatisfiable.</summary>
     private static long? ParseRange(string range, long length)
     {
-        if (!range.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return 0;
-        var spec = range[6..].Split(',')[0].Trim();
-        int dash = spec.IndexOf('-');
-        if (dash <= 0 || !long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var start)) return 0;
-        if (start >= length) return null;
-        return start;
+        if (!range.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return -1;
+        var first = range[6..].Split(',')[0].Trim();
+        int dash = first.IndexOf('-');
+        if (dash <= 0 || !long.TryParse(first[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var start)) return -1;
+        return start >= length ? null : start;
     }
 
     private static Task Status(NetworkStream s, int code, string reason, CancellationToken ct)

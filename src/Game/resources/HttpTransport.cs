@@ -56,8 +56,9 @@ public static class HttpTransport
                 using var resp = await Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
                 answer = ToAnswer(resp);
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException or UriFormatException or NotSupportedException)
+            catch (Exception e)
             {
+                // whatever went wrong, the caller gets its one answer
                 answer = HttpAnswer.Failed(e);
             }
             main.Post(() => onAnswer(answer));
@@ -100,7 +101,7 @@ public static class HttpTransport
                     });
                 }
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or TimeoutException or InvalidOperationException or UriFormatException or NotSupportedException)
+            catch (Exception e)
             {
                 if (handle.Cancelled) return;
                 failure = HttpAnswer.Failed(e);

@@ -344,7 +344,8 @@ public partial class UpdateManager : Singleton<UpdateManager>
             CheckDownload(pack);
         };
         dl.Start();
-        Td.TalkingData_Download("005", "DownResource", pack.Name);
+        // a refused download has already ended the run
+        if (_status != Status.Finished) Td.TalkingData_Download("005", "DownResource", pack.Name);
     }
 
     public void CheckDownload(Pack pack)
