@@ -61,13 +61,26 @@ public sealed class UpdateServer : IDisposable
         string root = "update-root";
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--port" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var p)) port = p;
-            else if (args[i] == "--root" && i + 1 < args.Length) root = args[i + 1];
+            if (args[i] == "--port" && i + 1 < args.Length)
+            {
+                if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                {
+                    Console.Error.WriteLine("update-server: --port needs a number from 0 to 65535");
+                    return 2;
+                }
+            }
+            else if (args[i] == "--root" && i + 1 < args.Length) root = args[++i];
+            else
+            {
+                Console.Error.WriteLine("usage: update-server [--port P] [--root DIR]");
+                return 2;
+            }
         }
         using var server = Start(root, port);
         Console.WriteLine($"update server on {server.BaseUrl} serving {Path.GetFullPath(root)}");
         using var quit = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.Set(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.Set();
         quit.Wait();
         return 0;
     }
