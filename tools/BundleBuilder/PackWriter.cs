@@ -66,6 +66,18 @@ public static class PackWriter
             return result;
         }
 
+        try { Publish(o, name, result); }
+        catch
+        {
+            // the build has moved on; without its state the next pack carries every bundle, so no change is lost
+            try { File.Delete(Path.Combine(o.BuildDir, StateFile)); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+        return result;
+    }
+
+    private static void Publish(PackOptions o, string name, PackResult result)
+    {
         var versionString = o.VersionString ?? o.VersionCode.ToString(CultureInfo.InvariantCulture);
         var versionXml = VersionXml(o.VersionCode, versionString);
         var packDir = Path.Combine(o.PublishDir, o.PackFolder);
@@ -87,7 +99,6 @@ public static class PackWriter
         using (var fs = File.OpenRead(packPath)) result.Md5 = Convert.ToHexStringLower(MD5.HashData(fs));
         result.PackPath = packPath;
         AddToPatcher(Path.Combine(o.PublishDir, "patcher.txt"), o, name, versionString, result.Md5);
-        return result;
     }
 
     public static string VersionXml(long code, string str)

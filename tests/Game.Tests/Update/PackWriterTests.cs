@@ -53,6 +53,22 @@ public sealed class PackWriterTests : IDisposable
         Assert.Equal("1.0.3", um.GetCurrentVersionString());
     }
 
+    [Fact]
+    public void FailedPublishLosesNoChange()
+    {
+        UpdateFixture.Write(Content, "a.txt", "a");
+        UpdateFixture.Write(Content, "b.txt", "b");
+        Assert.True(Pack(2).Ok);
+        UpdateFixture.Write(Content, "b.txt", "b2");
+        var patcher = Path.Combine(_f.ServerRoot, "patcher.txt");
+        File.WriteAllText(patcher, "<packs><pack");
+        Assert.ThrowsAny<System.Xml.XmlException>(() => Pack(3));
+
+        File.Delete(patcher);
+        var retry = Pack(3);
+        Assert.Contains("b.txt", retry.Files);
+    }
+
     [Theory]
     [InlineData("../up", null)]
     [InlineData("packs", "../x.zip")]
