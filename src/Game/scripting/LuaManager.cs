@@ -35,6 +35,9 @@ public sealed class LuaManager : Singleton<LuaManager>
         return env;
     }
 
+    /// <summary>Makes this environment the one the core's script seam hands out.</summary>
+    public static void InstallScriptHost() => ScriptHost.EnvProvider = () => Env;
+
     /// <summary>Requires the main Lua module; failures are reported by the error hook only.</summary>
     public void InitLuaMain() => Env.DoString("require '" + mLuaMain + "'", "LuaMain");
 
