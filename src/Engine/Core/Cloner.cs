@@ -82,6 +82,8 @@ internal static class Cloner
                 for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), et, map), i);
                 return copy;
             }
+            // an instance must not share its array with the original: writes would show in both
+            case Array arr: return arr.Clone();
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var et = value.GetType().GetGenericArguments()[0];

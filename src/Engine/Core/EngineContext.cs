@@ -30,6 +30,7 @@ public sealed class EngineContext
     public ScreenState Screen { get; } = new();
     public RenderRegistry Rendering { get; } = new();
     public UiDrawList UiDraw { get; } = new();
+    public Preferences Prefs { get; }
 
     /// <summary>Every exception thrown by a hook lands here; the frame goes on.</summary>
     public event Action<Exception, object?>? CallbackFailed;
@@ -39,6 +40,7 @@ public sealed class EngineContext
         Clock = clock;
         Time = new TimeState(clock);
         Loop = new FrameLoop(this);
+        Prefs = new Preferences(Paths);
     }
 
     internal void DeferDestroy(EngineObject o)

@@ -51,9 +51,10 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            if (IsDestroyed || IsTemplate) return false;
+            if (IsDestroyed) return false;
+            // anything under a template root is as inactive as the root itself
             for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
+                if (!t.GameObject._activeSelf || t.GameObject.IsTemplate) return false;
             return true;
         }
     }
@@ -163,6 +164,10 @@ public sealed class GameObject : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        // below an inactive parent nothing counts as active, whatever its own flag says
+        if (!includeInactive)
+            for (var p = Transform.Parent; p is not null; p = p.Parent)
+                if (!p.GameObject._activeSelf) return list.ToArray();
         Collect(this, list, includeInactive);
         return list.ToArray();
 

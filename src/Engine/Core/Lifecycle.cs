@@ -23,7 +23,14 @@ internal static class Lifecycle
     internal static void Deactivate(GameObject go)
     {
         if (go.IsDestroyed || !go.ActiveSelf) return;
-        foreach (var c in go.ComponentList.ToArray()) if (!c.IsDestroyed) c.InternalDisable();
+        var routines = EngineContext.Current.Routines;
+        foreach (var c in go.ComponentList.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            c.InternalDisable();
+            // deactivating an object ends its routines (disabling a behaviour does not)
+            if (c is Behaviour b) routines.StopAll(b);
+        }
         foreach (var child in go.Transform.Children.ToArray()) Deactivate(child.GameObject);
     }
 

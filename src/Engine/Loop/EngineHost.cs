@@ -53,5 +53,7 @@ public sealed class EngineHost
             foreach (var b in root.GetComponentsInChildren<Behaviour>())
                 if (b.IsActiveAndEnabled) _ctx.Guard(b, b.OnApplicationQuit);
         foreach (var root in _ctx.Scenes.AllRoots()) EngineObject.DestroyImmediate(root);
+        // values set but never saved would be lost with the process
+        if (_ctx.Prefs.HasUnsavedChanges) _ctx.Prefs.Save();
     }
 }

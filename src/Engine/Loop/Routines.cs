@@ -64,6 +64,7 @@ public sealed class Coroutine : YieldInstruction
     internal double WaitUntilTime;
     internal bool WaitRealtime;
     internal bool WaitEndOfFrame;
+    internal int AdvancedFrame = -1;
     internal Behaviour? Owner;
     public bool IsFinished { get; internal set; }
 }
@@ -110,6 +111,8 @@ public sealed class RoutineScheduler
             if (co.IsFinished) continue;
             if (co.Owner is not null && (co.Owner.IsDestroyed || !co.Owner.GameObject.ActiveInHierarchy)) { Stop(co); continue; }
             if ((stage == Stage.EndOfFrame) != co.WaitEndOfFrame) continue;
+            // a routine that already ran in this frame's update (started there) waits for the next frame
+            if (stage == Stage.Update && co.AdvancedFrame == time.FrameCount) continue;
             if (!Ready(co, time)) continue;
             Advance(co, time);
         }
@@ -133,6 +136,7 @@ public sealed class RoutineScheduler
     {
         co.Waiting = null;
         co.WaitEndOfFrame = false;
+        co.AdvancedFrame = time.InFrame ? time.FrameCount : -1;
         while (co.Stack.Count > 0)
         {
             var top = co.Stack.Peek();

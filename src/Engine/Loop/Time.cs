@@ -42,19 +42,26 @@ public sealed class TimeState
     public int FrameCount { get; private set; }
     public float TimeScale { get; set; } = 1f;
     public bool InFixedStep { get; internal set; }
+    /// <summary>True between the start and the end of a frame.</summary>
+    internal bool InFrame { get; private set; }
     public float FixedDeltaTime => FrameLoop.FixedDeltaTime;
     public float RealtimeSinceStartup => (float)(_clock.NowSeconds - _start);
     public IClock Clock => _clock;
 
     internal void BeginFrame(float unscaledDelta)
     {
+        InFrame = true;
         UnscaledDeltaTime = Math.Max(0f, unscaledDelta);
         DeltaTime = UnscaledDeltaTime * Math.Max(0f, TimeScale);
         UnscaledTime += UnscaledDeltaTime;
         TimeSinceStart += DeltaTime;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 }
 
 /// <summary>Static view of the current engine time, as the game code reads it.</summary>

@@ -17,22 +17,26 @@ public static class EulerMath
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x, y, z;
-        if (MathF.Abs(sinX) > 0.99999f)
+        // in double: near the poles the angles come from small differences of products
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+        double sinX = Math.Clamp(2.0 * (qw * qx - qy * qz), -1.0, 1.0);
+        double cxSy = 2.0 * (qw * qy + qx * qz), cxCy = 1.0 - 2.0 * (qx * qx + qy * qy);
+        double cxSz = 2.0 * (qw * qz + qx * qy), cxCz = 1.0 - 2.0 * (qx * qx + qz * qz);
+        double cosX = Math.Sqrt(cxSy * cxSy + cxCy * cxCy);
+        double x = Math.Atan2(sinX, cosX), y, z;
+        // float rounding puts about 3e-4 of noise into cosX at the poles: below 1e-3 the split
+        // between Y and Z is noise, so the whole turn about the vertical goes into Y
+        if (cosX < 1e-3)
         {
-            // gimbal lock: put all of the rotation about the vertical into Y
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
-            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-            z = 0f;
+            y = Math.Atan2(-2.0 * (qx * qz - qw * qy), 1.0 - 2.0 * (qy * qy + qz * qz));
+            z = 0.0;
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            y = Math.Atan2(cxSy, cxCy);
+            z = Math.Atan2(cxSz, cxCz);
         }
-        return new Vector3(Wrap(x * Deg), Wrap(y * Deg), Wrap(z * Deg));
+        return new Vector3(Wrap((float)(x * Deg)), Wrap((float)(y * Deg)), Wrap((float)(z * Deg)));
     }
 
     public static float Wrap(float deg)
