@@ -9,7 +9,8 @@ public sealed class FolderAssetResolver : IAssetResolver
 {
     private readonly string _root;
     private readonly Dictionary<(string, Type), object> _cache = new();
-    private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+    // templates being read on this thread, to catch one that needs itself
+    private readonly ThreadLocal<HashSet<string>> _loadingTemplates = new(() => new HashSet<string>(StringComparer.Ordinal));
 
     public string Root => _root;
 
@@ -25,8 +26,13 @@ public sealed class FolderAssetResolver : IAssetResolver
         lock (_cache)
             if (_cache.TryGetValue((file, expectedType), out var hit)) return hit;
         var asset = Load(file, assetName, expectedType);
-        if (asset is not null)
-            lock (_cache) _cache[(file, expectedType)] = asset;
+        if (asset is null) return null;
+        lock (_cache)
+        {
+            // two threads may have read it at once: everyone gets the first copy
+            if (_cache.TryGetValue((file, expectedType), out var first)) return first;
+            _cache[(file, expectedType)] = asset;
+        }
         return asset;
     }
 
@@ -67,7 +73,7 @@ public sealed class FolderAssetResolver : IAssetResolver
             cur = match;
         }
         var full = Path.GetFullPath(cur);
-        // a link inside the folder must not lead out of it either
+        // second guard behind the key checks: whatever was matched must still lie under the root
         if (!full.StartsWith(_root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) && full != _root)
             return null;
         return full;
@@ -86,10 +92,10 @@ public sealed class FolderAssetResolver : IAssetResolver
         if (t == typeof(Font)) return new Font(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file));
         if (t == typeof(GameObject))
         {
-            lock (_loadingTemplates)
-                if (!_loadingTemplates.Add(file)) throw new InvalidDataException($"template '{assetName}' refers to itself through its assets");
+            var loading = _loadingTemplates.Value!;
+            if (!loading.Add(file)) throw new InvalidDataException($"template '{assetName}' refers to itself through its assets");
             try { return new TemplateLoader(this).LoadTemplateFile(file); }
-            finally { lock (_loadingTemplates) _loadingTemplates.Remove(file); }
+            finally { loading.Remove(file); }
         }
         throw new NotSupportedException($"a {t.Name} cannot be loaded from a file");
     }

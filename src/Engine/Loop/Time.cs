@@ -68,7 +68,8 @@ public sealed class TimeState
 public static class Time
 {
     private static TimeState S => EngineContext.Current.Time;
-    public static float deltaTime => S.InFixedStep ? S.FixedDeltaTime * S.TimeScale : S.DeltaTime;
+    // a fixed step already stands for 0.02 s of scaled time: the time scale sets how often it runs
+    public static float deltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;
     public static float unscaledDeltaTime => S.UnscaledDeltaTime;
     public static float time => S.TimeSinceStart;
     public static float unscaledTime => S.UnscaledTime;

@@ -15,6 +15,7 @@ public sealed class Preferences
 
     private readonly Func<string> _folder;
     private readonly object _gate = new();
+    private readonly object _saveGate = new();
     private Dictionary<string, object>? _values;
     private bool _dirty;
 
@@ -58,6 +59,12 @@ public sealed class Preferences
 
     /// <summary>Writes all values; false (and an error line) when the file could not be written.</summary>
     public bool Save()
+    {
+        // one writer at a time: saves from two threads would share the temporary file
+        lock (_saveGate) return SaveNow();
+    }
+
+    private bool SaveNow()
     {
         string json;
         lock (_gate) json = Serialize(Values);

@@ -240,6 +240,14 @@ public sealed class TemplateLoaderTests : IDisposable
         Assert.True(kid.IsTemplate);
         var e = Assert.Throws<TemplateFormatException>(() => res.Resolve("loop.json", "loop.json", typeof(GameObject)));
         Assert.Contains("refers to itself", e.Problem);
+
+        // the same template read on many threads at once is no self-reference, and all get one copy
+        File.WriteAllText(Path.Combine(_dir, "outer.json"), """{ "components": [ { "type": "Holder", "fields": { "Template": { "asset": "child.json", "name": "child.json" } } } ] }""");
+        var fresh = new FolderAssetResolver(_dir);
+        var loaded = new GameObject[8];
+        Parallel.For(0, loaded.Length, i => loaded[i] = (GameObject)fresh.Resolve("outer.json", "outer.json", typeof(GameObject))!);
+        Assert.All(loaded, g => Assert.Same(loaded[0], g));
+        Assert.True(loaded[0].GetComponent<Holder>()!.Template!.IsTemplate);
     }
 
     [Fact]
@@ -252,6 +260,48 @@ public sealed class TemplateLoaderTests : IDisposable
         Assert.Contains("ambiguous", problem);
         Assert.True(ComponentTypes.TryFind("Engine.Tests.Other.Dup", out var t, out _));
         Assert.Equal(typeof(Other.Dup), t);
+    }
+
+    [Fact]
+    public void WrittenTemplatesReadBackTheSame()
+    {
+        var tpl = new TemplateLoader(new FolderAssetResolver(_dir)).LoadTemplate(Full, "root.json");
+        var e = tpl.GetComponent<Everything>()!;
+        var keys = new Dictionary<object, (string, string)>(ReferenceEqualityComparer.Instance)
+        {
+            [e.Picture!] = ("ui/icons", "dot.png"),
+            [e.Icon!] = ("ui/icons/dot.png", "dot.png"),
+        };
+        var writer = new TemplateWriter(o => keys.TryGetValue(o, out var k) ? k : null);
+        var once = writer.WriteTemplate(tpl);
+        var again = new TemplateLoader(new FolderAssetResolver(_dir)).LoadTemplate(once, "written.json");
+        var e2 = again.GetComponent<Everything>()!;
+        keys[e2.Picture!] = ("ui/icons", "dot.png");
+        keys[e2.Icon!] = ("ui/icons/dot.png", "dot.png");
+        Assert.Equal(once, writer.WriteTemplate(again));
+
+        Assert.Equal((e.Count, e.Big, e.Mood, e.Hex, e.Tint), (e2.Count, e2.Big, e2.Mood, e2.Hex, e2.Tint));
+        Assert.Same(again.Transform.Find("arm/hand")!.GetComponent<Mover>(), e2.OtherMover);
+        Assert.Equal(e.Wave!.Span.Max, e2.Wave!.Span.Max);
+        Assert.Equal(4, e2.Hidden);
+        Assert.False(again.Transform.Find("arm")!.GameObject.ActiveSelf);
+        Assert.Equal(((RectTransform)tpl.Transform.Find("panel")!).AnchoredPosition3D, ((RectTransform)again.Transform.Find("panel")!).AnchoredPosition3D);
+        Assert.DoesNotContain("\"Secret\"", once); // read-only and unmarked private members stay out
+    }
+
+    [Fact]
+    public void WriterRefusesWhatCannotBeReadBack()
+    {
+        var tpl = new TemplateLoader().LoadTemplate("""
+            { "children": [ { "name": "twin" }, { "name": "twin" } ], "components": [ { "type": "Everything" } ] }
+            """, "t.json");
+        var e = tpl.GetComponent<Everything>()!;
+        e.Other = tpl.Transform.GetChild(1).GameObject; // shadowed by its same-named sibling
+        var ex = Assert.Throws<InvalidOperationException>(() => new TemplateWriter().WriteTemplate(tpl));
+        Assert.Contains("names more than one object", ex.Message);
+        e.Other = new GameObject("elsewhere");
+        ex = Assert.Throws<InvalidOperationException>(() => new TemplateWriter().WriteTemplate(tpl));
+        Assert.Contains("outside the tree", ex.Message);
     }
 
     private static byte[] TinyPng() => Convert.FromBase64String(
