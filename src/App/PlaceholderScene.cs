@@ -4,8 +4,9 @@ using Engine;
 namespace App;
 
 /// <summary>
-/// The first scene, built in code until scenes are read from files: a lit box turning under a
-/// perspective camera, and a canvas with an image and a line of text in each of six languages.
+/// The first scene, built in code until scenes are read from files: the fixed objects of the app
+/// scene, a lit box turning under the main camera, and a canvas with an image and a line of text
+/// in each of six languages.
 /// </summary>
 public static class PlaceholderScene
 {
@@ -19,23 +20,12 @@ public static class PlaceholderScene
         "Русский: Привет, мир! Добро пожаловать в игру.",
     };
 
+    /// <summary>The UI layer: the UI camera draws only it.</summary>
+    public const int UiLayer = 5;
+
     public static void Build()
     {
-        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0.13f, 0.16f, 0.22f);
-        camGo.Transform.Position = new Vector3(0f, 2f, -5f);
-        camGo.Transform.LookAt(new Vector3(0f, 0.4f, 0f));
-
-        var sun = new GameObject("Directional Light");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(1f, 0.96f, 0.88f);
-        light.Intensity = 1.1f;
-        light.Shadows = LightShadows.Soft;
-        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+        BuildFixedObjects();
 
         var box = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube, new Material("Standard") { Color = new Color(0.95f, 0.55f, 0.2f) });
         box.Name = "Box";
@@ -49,6 +39,71 @@ public static class PlaceholderScene
 
         var canvas = GameObject.CreateUI("Canvas");
         canvas.AddComponent<PlaceholderUi>().Emblem = MakeEmblem(128);
+    }
+
+    /// <summary>
+    /// The objects the game manager finds by name: cameras, light, UI root with its canvas, video,
+    /// world UI, warp and event system. They outlive scene loads, as the game manager keeps them.
+    /// </summary>
+    public static void BuildFixedObjects()
+    {
+        var scenes = EngineContext.Current.Scenes;
+
+        var cameraRoot = new GameObject("CameraRoot");
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camGo.Transform.SetParent(cameraRoot.Transform, false);
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0.13f, 0.16f, 0.22f);
+        cam.CullingMask = ~(1 << UiLayer);
+        camGo.Transform.Position = new Vector3(0f, 2f, -5f);
+        camGo.Transform.LookAt(new Vector3(0f, 0.4f, 0f));
+        new GameObject("YuanJing01").Transform.SetParent(cameraRoot.Transform, false);
+
+        var sun = new GameObject("sun");
+        var lightGo = new GameObject("DirectionaLlight");
+        lightGo.Transform.SetParent(sun.Transform, false);
+        var light = lightGo.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Color = new Color(1f, 0.96f, 0.88f);
+        light.Intensity = 1.1f;
+        light.Shadows = LightShadows.Soft;
+        lightGo.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+
+        var uiCamGo = new GameObject("UI Camera") { Layer = UiLayer };
+        var uiCam = uiCamGo.AddComponent<Camera>();
+        uiCam.Orthographic = true;
+        uiCam.ClearFlags = CameraClearFlags.Depth;
+        uiCam.CullingMask = 1 << UiLayer;
+        uiCam.Depth = 1f;
+        uiCamGo.Transform.Position = new Vector3(0f, 0f, -1000f);
+
+        var ui = GameObject.CreateUI("UISystem");
+        ui.Layer = UiLayer;
+        var canvas = ui.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = uiCam;
+        var scaler = ui.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 1f;
+        foreach (var name in new[] { "world", "PerspectiveUI", "LoadingLaunch" })
+        {
+            var child = GameObject.CreateUI(name);
+            child.Layer = UiLayer;
+            child.Transform.SetParent(ui.Transform, false);
+        }
+
+        var video = new GameObject("Video");
+        video.AddComponent<VornGameFrame.VideoBehaviour>();
+        var worldUi = new GameObject("WorldUISystem");
+        var warp = new GameObject("Warp");
+        var events = new GameObject("EventSystem");
+        events.AddComponent<EventSystem>();
+
+        foreach (var go in new[] { cameraRoot, sun, uiCamGo, ui, video, worldUi, warp, events })
+            scenes.DontDestroyOnLoad(go);
     }
 
     /// <summary>A round badge with a ring, drawn into a texture so the scene needs no image file.</summary>

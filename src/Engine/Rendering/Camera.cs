@@ -9,7 +9,7 @@ public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 /// or <see cref="TargetTexture"/>) with the origin at the bottom-left; a screen point's z is the
 /// distance in front of the camera along its forward axis. Viewport points are the same in [0, 1].
 /// </summary>
-public class Camera : Behaviour
+public class Camera : Behaviour, IUiCamera
 {
     private float _depth;
     private Rect _rect = new(0, 0, 1, 1);
@@ -182,6 +182,13 @@ public class Camera : Behaviour
     public Ray ScreenPointToRay(Vector2 screen) => ViewportPointToRay(ScreenToViewportPoint(new Vector3(screen, 0f)));
 
     public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
+
+    void IUiCamera.ScreenPointToRay(Vector2 screen, out Vector3 origin, out Vector3 direction)
+    {
+        var ray = ScreenPointToRay(screen);
+        origin = ray.Origin;
+        direction = ray.Direction;
+    }
 
     public Ray ViewportPointToRay(Vector3 viewport)
     {
