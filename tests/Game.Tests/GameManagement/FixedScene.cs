@@ -5,7 +5,7 @@ using VornGameFrame;
 namespace Game.Tests.GameManagement;
 
 /// <summary>
-/// The fixed objects of the app scene, built in code: the driver object away from the origin so
+/// The fixed objects of the app scene, built in code and kept across scene loads: the driver object away from the origin so
 /// game space differs from world space, a perspective main camera and an orthographic UI camera.
 /// </summary>
 public static class FixedScene
@@ -53,6 +53,10 @@ public static class FixedScene
         new GameObject("WorldUISystem");
         new GameObject("Warp");
         new GameObject("EventSystem").AddComponent<EventSystem>();
+
+        // as in the app, the fixed objects outlive scene loads
+        var scenes = EngineContext.Current.Scenes;
+        foreach (var root in scenes.ActiveScene.RootObjects.ToArray()) scenes.DontDestroyOnLoad(root);
         return sdk;
     }
 }
