@@ -5,8 +5,8 @@ using VornGameFrame;
 namespace App;
 
 /// <summary>
-/// The first scene, read from its scene file: a lit box turning under a perspective camera, and a
-/// canvas with an image and a line of text in each of six languages.
+/// The first scene, read from its scene file: the fixed objects of the app scene, a lit box turning
+/// under the main camera, and a canvas with an image and a line of text in each of six languages.
 /// </summary>
 public static class PlaceholderScene
 {
@@ -19,8 +19,18 @@ public static class PlaceholderScene
         ComponentTypes.Register(typeof(PlaceholderScene).Assembly);
         ComponentTypes.Register(typeof(VornGameFrame.GameBehaviour).Assembly);
         ResourceManager.InstallHooks();
-        return ResourceManager.GetInstance().LoadSceneSyncAtPath(SceneAsset, SceneName);
+        var scene = ResourceManager.GetInstance().LoadSceneSyncAtPath(SceneAsset, SceneName);
+        if (scene is null) return null;
+        // the game manager keeps these across scene loads
+        var scenes = EngineContext.Current.Scenes;
+        foreach (var root in scene.RootObjects.ToArray())
+            if (FixedObjects.Contains(root.Name)) scenes.DontDestroyOnLoad(root);
+        return scene;
     }
+
+    /// <summary>The objects the game manager finds by name.</summary>
+    public static readonly string[] FixedObjects =
+        { WuxManager.GAME_OBJECT, "CameraRoot", "sun", "UI Camera", "UISystem", "Video", "WorldUISystem", "Warp", "EventSystem" };
 
     /// <summary>A round badge with a ring, drawn into a texture so the scene needs no image file.</summary>
     public static Texture2D MakeEmblem(int size)

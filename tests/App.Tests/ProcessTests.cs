@@ -5,9 +5,7 @@ namespace App.Tests;
 /// <summary>Runs the built program as a user would, without a display.</summary>
 public class ProcessTests
 {
-    // the app's own output folder: its build writes the content bundles there, not into ours
-    private static readonly string AppOutput = AppContext.BaseDirectory
-        .Replace(Path.Combine("tests", "App.Tests", "bin"), Path.Combine("src", "App", "bin"));
+    private static readonly string AppOutput = AppScene.AppOutput;
 
     private static (int Code, string Out, string Err) Run(params string[] args)
     {
