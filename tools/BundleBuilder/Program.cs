@@ -1,2 +1,31 @@
+using System.Text;
+using VornGameFrame;
+
 namespace BundleBuilder;
-public static class Program { public static int Main(string[] args) { return 0; } }
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length != 2)
+        {
+            Console.Error.WriteLine("usage: BundleBuilder <content folder> <output folder>");
+            return 2;
+        }
+        var builder = new ContentBuilder(ScrambleScript);
+        BuildResult result;
+        try { result = builder.Build(args[0], args[1]); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{args[1]} : error BB002: {e.Message}");
+            return 1;
+        }
+        foreach (var e in result.Errors) Console.Error.WriteLine(e);
+        if (!result.Ok) return 1;
+        Console.WriteLine($"bundles: {result.Written.Count} written, {result.Unchanged} unchanged, {result.Removed.Count} removed");
+        return 0;
+    }
+
+    /// <summary>The script asset is the ASCII base64 text the game's unscrambler reads.</summary>
+    public static byte[] ScrambleScript(byte[] plain) => Encoding.ASCII.GetBytes(ScriptAssetCodec.ScrambleBytes(plain));
+}

@@ -62,6 +62,43 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => _anchored - _sizeDelta * _pivot;
+        set
+        {
+            var d = value - OffsetMin;
+            _sizeDelta -= d;
+            _anchored += d * (Vector2.One - _pivot);
+            Changed();
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => _anchored + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var d = value - OffsetMax;
+            _sizeDelta += d;
+            _anchored += d * _pivot;
+            Changed();
+        }
+    }
+
+    /// <summary>The four corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetLocalCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("needs room for four corners", nameof(corners));
+        var r = Rect;
+        corners[0] = new Vector3(r.XMin, r.YMin, 0);
+        corners[1] = new Vector3(r.XMin, r.YMax, 0);
+        corners[2] = new Vector3(r.XMax, r.YMax, 0);
+        corners[3] = new Vector3(r.XMax, r.YMin, 0);
+    }
+
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
         var pr = ParentRect;

@@ -22,7 +22,9 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 
 /// <summary>
 /// A run of text the backend lays out and draws with real glyphs. Box is in screen pixels
-/// (origin bottom-left). The UI side measures through <see cref="UiTextMetrics"/>.
+/// (origin bottom-left). The UI side measures through <see cref="UiTextMetrics"/>. Text
+/// components break lines themselves: their runs are single lines of one style (Wrap off,
+/// Alignment LowerLeft), and Box is exactly that piece of the line, its height the line height.
 /// </summary>
 public sealed class UiTextRun
 {
@@ -34,6 +36,8 @@ public sealed class UiTextRun
     public TextAnchor Alignment = TextAnchor.UpperLeft;
     public float LineSpacing = 1f;
     public bool Wrap = true;
+    public bool Bold;
+    public bool Italic;
 }
 
 /// <summary>
