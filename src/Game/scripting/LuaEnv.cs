@@ -163,7 +163,6 @@ public sealed class LuaEnv : IScriptHost, IDisposable
             case LuaType.Boolean: return _L.ToBoolean(-1) ? "true" : "false";
         }
         object? err = _lua.Pop();
-        _L.PushNil(); // keep the slot count; the caller resets the stack anyway
         return err switch
         {
             null => "Unknown Lua Error",

@@ -44,6 +44,22 @@ return list.Count, list[1], map.Count, h:get_Item('k'), CS.System.BitConverter.I
     }
 
     [Fact]
+    public void FunctionsPassedToOfferedMembersNeverThrowIntoTheHost()
+    {
+        var r = _f.Env.DoString(@"
+local list = CS.System.Collections.Generic.List_int()
+list:Add(3) list:Add(1) list:Add(2)
+local seen = 0
+list:ForEach(function(x) seen = seen + 1 error('each ' .. x) end)
+list:Sort(function(a, b) return a - b end)
+return seen, list[0], list[2]", "c");
+        Assert.True(r is not null, string.Join("|", _f.Errors));
+        Assert.Equal(new object?[] { 3L, 1L, 3L }, r);
+        Assert.Equal(3, _f.Errors.Count);
+        Assert.All(_f.Errors, e => Assert.Contains("each", e));
+    }
+
+    [Fact]
     public void EverythingOfferedResolvesAndNothingElseDoes()
     {
         foreach (var (name, _) in CsRoot.Types)
