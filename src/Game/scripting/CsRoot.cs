@@ -20,6 +20,11 @@ public static class CsRoot
         Game(typeof(LogManager)),
         Game(typeof(LanguageType)),
         Game(typeof(LuaRoutine)),
+        Game(typeof(LuaBehaviour)),
+        Game(typeof(LuaBehaviour_RedDot)),
+        Game(typeof(LanguageManager)),
+        Game(typeof(MultiLanguageFontMat)),
+        Game(typeof(ButtonEx)),
 
         // engine: objects, transforms, time, input, screen, assets
         Lib(typeof(EngineObject)),
