@@ -102,49 +102,47 @@ public sealed class LanguageManager : Singleton<LanguageManager>
         if (loaded.Module is not { } root) return;
         try
         {
-            if (env.GetField(root, "game") is not LuaTable game || env.GetField(game, "string") is not LuaTable list)
+            using var game = env.GetField(root, "game") as LuaTable;
+            using var list = game is null ? null : env.GetField(game, "string") as LuaTable;
+            if (list is null)
             {
                 Log.LogError("string table has no game.string list: " + loaded.ChunkName);
                 return;
             }
-            using (game)
-            using (list)
+            foreach (var element in ListOf(env, list))
             {
-                foreach (var element in ListOf(env, list))
+                if (element is LuaTable e)
                 {
-                    if (element is not LuaTable e)
-                    {
-                        // outside the format: skip it and keep the records around it
-                        Log.LogError("string table " + loaded.ChunkName + " holds an entry that is not a table");
-                        continue;
-                    }
-                    using (e)
-                    {
-                        var inner = env.GetField(e, "string");
-                        if (inner is not LuaTable s)
-                        {
-                            AddRecord(env, e, map);
-                            continue;
-                        }
-                        using (s)
-                        {
-                            if (env.GetField(s, "id") is string { Length: > 0 })
-                            {
-                                AddRecord(env, s, map);
-                                continue;
-                            }
-                            foreach (var r in ListOf(env, s))
-                            {
-                                if (r is LuaTable rt) using (rt) AddRecord(env, rt, map);
-                            }
-                        }
-                    }
+                    using (e) AddElement(env, e, map);
+                    continue;
                 }
+                // outside the format: skip it and keep the records around it
+                Log.LogError("string table " + loaded.ChunkName + " holds an entry that is not a table");
             }
         }
         finally
         {
             root.Dispose();
+        }
+    }
+
+    /// <summary>An element is a record, or holds one record or a list of records in its field "string".</summary>
+    private static void AddElement(LuaEnv env, LuaTable e, Dictionary<string, string?[]> map)
+    {
+        if (env.GetField(e, "string") is not LuaTable s)
+        {
+            AddRecord(env, e, map);
+            return;
+        }
+        using (s)
+        {
+            if (env.GetField(s, "id") is string { Length: > 0 })
+            {
+                AddRecord(env, s, map);
+                return;
+            }
+            foreach (var r in ListOf(env, s))
+                if (r is LuaTable rt) using (rt) AddRecord(env, rt, map);
         }
     }
 

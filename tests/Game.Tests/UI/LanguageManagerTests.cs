@@ -45,6 +45,7 @@ public sealed class LanguageManagerTests : IDisposable
             { string = { id = "wrapped", en_US = "B", format = "{0} of {1}" } },
             { string = { { id = "l1", en_US = "C" }, { id = "l2", en_US = "D/nE" } } },
             { id = "{brace}", en_US = "x{y}z" },
+            "stray text",
             { zh_CN = "no id" },
             """);
         Lm.CurLanguage = LanguageType.en_US;
@@ -62,6 +63,7 @@ public sealed class LanguageManagerTests : IDisposable
         Lm.CurLanguage = LanguageType.zh_CN;
         Assert.Equal("甲", Lm.GetWord("plain"));
         Assert.Empty(Warnings);
+        Assert.Single(Errors, e => e == "string table string holds an entry that is not a table");
     }
 
     [Fact]
