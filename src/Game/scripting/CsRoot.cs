@@ -20,6 +20,11 @@ public static class CsRoot
         Game(typeof(LogManager)),
         Game(typeof(LanguageType)),
         Game(typeof(LuaRoutine)),
+        Game(typeof(LuaBehaviour)),
+        Game(typeof(LuaBehaviour_RedDot)),
+        Game(typeof(LanguageManager)),
+        Game(typeof(MultiLanguageFontMat)),
+        Game(typeof(ButtonEx)),
 
         // engine: objects, transforms, time, input, screen, assets
         Lib(typeof(EngineObject)),
@@ -46,6 +51,11 @@ public static class CsRoot
         Lib(typeof(Font)),
         Lib(typeof(Material)),
         Lib(typeof(Collider)),
+        Lib(typeof(UIText)),
+        Lib(typeof(Button)),
+        Lib(typeof(Toggle)),
+        Lib(typeof(EventTrigger)),
+        Lib(typeof(PointerEventData)),
         Lib(typeof(WaitForSeconds)),
         Lib(typeof(WaitForSecondsRealtime)),
         Lib(typeof(WaitForEndOfFrame)),
