@@ -27,52 +27,84 @@ public enum KeyCode
 }
 
 /// <summary>
-/// Device state of the current frame. The backend (or a test) sets the raw state before the
-/// frame; the edge queries compare against the previous frame. The mouse is touch 0; holding
-/// Left Alt mirrors a second touch about the press point so pinch gestures can be tried.
+/// Device state of the current frame. The backend (or a test) sets the raw state and then calls
+/// <see cref="Commit"/>; queries read the committed state, and the edge queries compare it with the
+/// state of the commit before. A frame without a commit keeps the state and loses the edges, so a
+/// test may set the state and commit before it steps. The mouse is touch 0; holding Left Alt
+/// mirrors a second touch about the press point so pinch gestures can be tried.
 /// </summary>
 public sealed class InputState
 {
+    private readonly HashSet<KeyCode> _rawDown = new();
     private readonly HashSet<KeyCode> _down = new();
     private readonly HashSet<KeyCode> _prevDown = new();
+    private readonly bool[] _rawMouse = new bool[3];
     private readonly bool[] _mouse = new bool[3];
     private readonly bool[] _prevMouse = new bool[3];
     private readonly List<Touch> _touches = new();
     private Vector2 _prevMouse0Pos;
     private Vector2 _pressPos;
     private bool _hasPrevMouse;
+    private bool _committedSinceFrame;
+    private float _rawScroll;
+    private string _rawInputString = "";
     private readonly Dictionary<string, float> _axisOverride = new();
 
     public Vector2 MousePosition { get; set; }
     public Vector2 MouseDelta { get; private set; }
-    public float ScrollDelta { get; set; }
+
+    private float _scroll;
+    private string _typed = "";
+
+    /// <summary>Wheel movement of this frame; a set value takes effect at the next commit.</summary>
+    public float ScrollDelta { get => _scroll; set => _rawScroll = value; }
     public bool MousePresent { get; set; } = true;
     public bool SecondFingerEmulation { get; set; } = true;
-    public string InputString { get; set; } = "";
+
+    /// <summary>Characters typed this frame; a set value takes effect at the next commit.</summary>
+    public string InputString { get => _typed; set => _rawInputString = value ?? ""; }
 
     /// <summary>Touches injected directly (tests, phone-like input); when set, the mouse does not make touch 0.</summary>
     public List<Touch>? InjectedTouches { get; set; }
 
     internal void BeginFrame()
     {
-        _prevDown.Clear();
-        _prevDown.UnionWith(_down);
-        Array.Copy(_mouse, _prevMouse, 3);
-        ScrollDelta = 0;
-        InputString = "";
+        if (!_committedSinceFrame)
+        {
+            // nothing new arrived: the state holds, the edges and per-frame amounts end
+            _prevDown.Clear();
+            _prevDown.UnionWith(_down);
+            Array.Copy(_mouse, _prevMouse, 3);
+            _scroll = 0;
+            _typed = "";
+            MouseDelta = Vector2.Zero;
+            BuildTouches();
+        }
+        _committedSinceFrame = false;
     }
 
-    /// <summary>Called by the backend (or a test) after setting raw state: derives deltas and touches.</summary>
+    /// <summary>Called by the backend (or a test) after setting raw state: derives edges, deltas and touches.</summary>
     public void Commit()
     {
+        _prevDown.Clear();
+        _prevDown.UnionWith(_down);
+        _down.Clear();
+        _down.UnionWith(_rawDown);
+        Array.Copy(_mouse, _prevMouse, 3);
+        Array.Copy(_rawMouse, _mouse, 3);
+        _scroll = _rawScroll;
+        _rawScroll = 0;
+        _typed = _rawInputString;
+        _rawInputString = "";
         MouseDelta = _hasPrevMouse ? MousePosition - _prevMouse0Pos : Vector2.Zero;
         _prevMouse0Pos = MousePosition;
         _hasPrevMouse = true;
+        _committedSinceFrame = true;
         BuildTouches();
     }
 
-    public void SetKey(KeyCode key, bool down) { if (down) _down.Add(key); else _down.Remove(key); }
-    public void SetMouseButton(int button, bool down) { if (button is >= 0 and < 3) _mouse[button] = down; }
+    public void SetKey(KeyCode key, bool down) { if (down) _rawDown.Add(key); else _rawDown.Remove(key); }
+    public void SetMouseButton(int button, bool down) { if (button is >= 0 and < 3) _rawMouse[button] = down; }
     public void SetAxis(string name, float? value) { if (value is null) _axisOverride.Remove(name); else _axisOverride[name] = value.Value; }
 
     public bool GetKey(KeyCode k) => _down.Contains(k);

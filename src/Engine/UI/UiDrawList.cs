@@ -34,6 +34,8 @@ public sealed class UiTextRun
     public TextAnchor Alignment = TextAnchor.UpperLeft;
     public float LineSpacing = 1f;
     public bool Wrap = true;
+    public bool Bold;
+    public bool Italic;
 }
 
 /// <summary>
