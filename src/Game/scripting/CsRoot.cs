@@ -1,0 +1,94 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace VornGameFrame;
+
+/// <summary>
+/// What "CS" offers the scripts. Game classes appear under their own name (CS.LuaManager), engine
+/// classes under "Engine." and base-library ones under their full name. To offer a class, add one
+/// line to <see cref="Types"/>. Nothing outside this list is reachable by name.
+/// </summary>
+public static class CsRoot
+{
+    /// <summary>The script-visible name of each offered type.</summary>
+    public static readonly IReadOnlyList<(string Name, Type Type)> Types = new (string, Type)[]
+    {
+        // game
+        Game(typeof(LuaManager)),
+        Game(typeof(LuaCSObjectManager)),
+        Game(typeof(LogManager)),
+        Game(typeof(LanguageType)),
+        Game(typeof(LuaRoutine)),
+
+        // engine: objects, transforms, time, input, screen, assets
+        Lib(typeof(EngineObject)),
+        Lib(typeof(GameObject)),
+        Lib(typeof(Component)),
+        Lib(typeof(Behaviour)),
+        Lib(typeof(MonoBehaviour)),
+        Lib(typeof(Transform)),
+        Lib(typeof(RectTransform)),
+        Lib(typeof(Time)),
+        Lib(typeof(Input)),
+        Lib(typeof(KeyCode)),
+        Lib(typeof(Touch)),
+        Lib(typeof(TouchPhase)),
+        Lib(typeof(Screen)),
+        Lib(typeof(Application)),
+        Lib(typeof(RuntimePlatform)),
+        Lib(typeof(EngineLog)),
+        Lib(typeof(Color)),
+        Lib(typeof(Color32)),
+        Lib(typeof(Rect)),
+        Lib(typeof(Texture2D)),
+        Lib(typeof(Sprite)),
+        Lib(typeof(Font)),
+        Lib(typeof(Material)),
+        Lib(typeof(Collider)),
+        Lib(typeof(WaitForSeconds)),
+        Lib(typeof(WaitForSecondsRealtime)),
+        Lib(typeof(WaitForEndOfFrame)),
+
+        // base library: vectors and the few collections the scripts use
+        Lib(typeof(Vector2)),
+        Lib(typeof(Vector3)),
+        Lib(typeof(Vector4)),
+        Lib(typeof(Quaternion)),
+        Lib(typeof(BitConverter)),
+        Lib(typeof(Hashtable)),
+        ("System.Collections.Generic.List_int", typeof(List<int>)),
+        ("System.Collections.Generic.Dictionary_short_stringArray", typeof(Dictionary<short, string[]>)),
+    };
+
+    private static (string, Type) Game(Type t) => (t.Name, t);
+    private static (string, Type) Lib(Type t) => (t.FullName!, t);
+
+    internal static void Install(LuaEnv env)
+    {
+        var root = env.NewTable();
+        foreach (var (name, type) in Types)
+        {
+            var parts = name.Split('.');
+            var table = root;
+            for (int i = 0; i < parts.Length - 1; i++)
+            {
+                if (env.GetField(table, parts[i]) is not NLua.LuaTable next)
+                {
+                    next = env.NewTable();
+                    env.SetField(table, parts[i], next);
+                }
+                table = next;
+            }
+            var l = env.State;
+            int top = l.GetTop();
+            env.Push(table);
+            l.PushString(parts[^1]);
+            env.Internals.PushType(type);
+            l.RawSet(-3);
+            l.SetTop(top);
+        }
+        env.SetGlobal("CS", root);
+        env.RegisterBuiltin("CS", _ => root);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Reflection;
+using NLua;
+using NLua.Method;
+
+namespace VornGameFrame;
+
+/// <summary>
+/// Turns Lua functions handed to host code into host delegates that call through the environment's
+/// wrapper, so a failing script function reports to the error hook instead of throwing into the host.
+/// </summary>
+public static class LuaCallbacks
+{
+    /// <summary>The delegate types a script function converts into. Add a type here to offer it.</summary>
+    public static readonly IReadOnlyList<Type> DelegateTypes = new[]
+    {
+        typeof(Action),
+        typeof(Action<string>),
+        typeof(Action<double>),
+        typeof(Action<float>),
+        typeof(Action<bool>),
+        typeof(Func<double, double, double>),
+        typeof(LuaEventCallBack),
+        typeof(LoadUICallBack),
+        typeof(LoadComponentUICallBack),
+        typeof(LoadTaskCallBack),
+        typeof(CreateGameObjectCallBack),
+        typeof(LoadSceneProgressCallBack),
+    };
+
+    internal static void RegisterAll(NLua.Lua lua)
+    {
+        foreach (var t in DelegateTypes.Concat(ReachableDelegateTypes()).Distinct())
+            if (TryAdapterFor(t) is { } adapter) lua.RegisterLuaDelegateType(t, adapter);
+    }
+
+    // every delegate type a script can hand a function to through the offered classes gets the
+    // safe adapter too, so no conversion throws into host code
+    private static IEnumerable<Type> ReachableDelegateTypes()
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        foreach (var (_, type) in CsRoot.Types)
+        {
+            foreach (var m in type.GetMethods(flags))
+                foreach (var p in m.GetParameters()) yield return p.ParameterType;
+            foreach (var c in type.GetConstructors())
+                foreach (var p in c.GetParameters()) yield return p.ParameterType;
+            foreach (var f in type.GetFields(flags)) yield return f.FieldType;
+            foreach (var p in type.GetProperties(flags)) yield return p.PropertyType;
+        }
+    }
+
+    private static Type? TryAdapterFor(Type t)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(t) || t == typeof(Delegate) || t == typeof(MulticastDelegate) || t.ContainsGenericParameters) return null;
+        try { return AdapterFor(t); }
+        catch (NotSupportedException) { return null; }
+    }
+
+    /// <summary>The adapter class for a delegate type, chosen by its signature.</summary>
+    internal static Type AdapterFor(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException("not a delegate", nameof(delegateType));
+        var ps = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
+        if (ps.Any(p => p.IsByRef)) throw new NotSupportedException("by-reference parameters: " + delegateType);
+        bool isVoid = invoke.ReturnType == typeof(void);
+        Type open = (isVoid, ps.Length) switch
+        {
+            (true, 0) => typeof(LuaAction),
+            (true, 1) => typeof(LuaAction<>),
+            (true, 2) => typeof(LuaAction<,>),
+            (true, 3) => typeof(LuaAction<,,>),
+            (false, 0) => typeof(LuaFunc<>),
+            (false, 1) => typeof(LuaFunc<,>),
+            (false, 2) => typeof(LuaFunc<,,>),
+            _ => throw new NotSupportedException("signature of " + delegateType),
+        };
+        var args = isVoid ? ps : ps.Append(invoke.ReturnType).ToArray();
+        return args.Length == 0 ? open : open.MakeGenericType(args);
+    }
+
+    /// <summary>Makes a host delegate of a Lua function directly (host code holding a function).</summary>
+    public static T Create<T>(LuaFunction function) where T : Delegate
+    {
+        var adapter = (LuaDelegate)Activator.CreateInstance(AdapterFor(typeof(T)))!;
+        adapter.Function = function;
+        return (T)Delegate.CreateDelegate(typeof(T), adapter, "CallFunction");
+    }
+
+    /// <summary>The Lua function behind a delegate made from one, or null.</summary>
+    public static LuaFunction? FunctionOf(Delegate? d) => (d?.Target as LuaDelegate)?.Function;
+
+    /// <summary>True when both delegates were made from the same Lua function value.</summary>
+    public static bool SameFunction(Delegate? a, Delegate? b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        var fa = FunctionOf(a);
+        var fb = FunctionOf(b);
+        return fa is not null && fb is not null ? fa.Equals(fb) : Equals(a, b);
+    }
+
+    internal static object?[]? Invoke(LuaFunction? f, params object?[] args)
+    {
+        if (f is null) return null;
+        var env = LuaEnv.Of(f);
+        if (env is null) return null; // the environment is gone
+        return env.CallResults(f, args);
+    }
+
+    internal static T? InvokeResult<T>(LuaFunction? f, params object?[] args)
+    {
+        var r = Invoke(f, args);
+        return r is { Length: > 0 } ? LuaEnv.Convert<T>(r[0]) : default;
+    }
+}
+
+public sealed class LuaAction : LuaDelegate
+{
+    public void CallFunction() => LuaCallbacks.Invoke(Function);
+}
+
+public sealed class LuaAction<T1> : LuaDelegate
+{
+    public void CallFunction(T1 a) => LuaCallbacks.Invoke(Function, a);
+}
+
+public sealed class LuaAction<T1, T2> : LuaDelegate
+{
+    public void CallFunction(T1 a, T2 b) => LuaCallbacks.Invoke(Function, a, b);
+}
+
+public sealed class LuaAction<T1, T2, T3> : LuaDelegate
+{
+    public void CallFunction(T1 a, T2 b, T3 c) => LuaCallbacks.Invoke(Function, a, b, c);
+}
+
+public sealed class LuaFunc<TR> : LuaDelegate
+{
+    public TR? CallFunction() => LuaCallbacks.InvokeResult<TR>(Function);
+}
+
+public sealed class LuaFunc<T1, TR> : LuaDelegate
+{
+    public TR? CallFunction(T1 a) => LuaCallbacks.InvokeResult<TR>(Function, a);
+}
+
+public sealed class LuaFunc<T1, T2, TR> : LuaDelegate
+{
+    public TR? CallFunction(T1 a, T2 b) => LuaCallbacks.InvokeResult<TR>(Function, a, b);
+}
