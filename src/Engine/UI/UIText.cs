@@ -25,7 +25,7 @@ public class UIText : MaskableGraphic
     private HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
     private VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
 
-    private readonly List<TextLayout.Run> _runs = new();
+    private readonly List<UiTextLayout.Run> _runs = new();
     private readonly List<UiTextRun> _screenRuns = new();
     private Vector2 _preferred;
 
@@ -49,13 +49,13 @@ public class UIText : MaskableGraphic
     public float PreferredHeight { get { EnsureMesh(); return _preferred.Y; } }
 
     /// <summary>The laid-out runs in local space, for inspection.</summary>
-    internal IReadOnlyList<TextLayout.Run> Runs { get { EnsureMesh(); return _runs; } }
+    internal IReadOnlyList<UiTextLayout.Run> Runs { get { EnsureMesh(); return _runs; } }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
         var rect = GetPixelAdjustedRect();
-        var settings = new TextLayout.Settings
+        var settings = new UiTextLayout.Settings
         {
             Font = _font,
             FontSize = _fontSize,
@@ -67,7 +67,7 @@ public class UIText : MaskableGraphic
             Wrap = _hOverflow == HorizontalWrapMode.Wrap,
             Truncate = _vOverflow == VerticalWrapMode.Truncate,
         };
-        _preferred = TextLayout.Layout(_text, rect, settings, _runs);
+        _preferred = UiTextLayout.Layout(_text, rect, settings, _runs);
     }
 
     internal override void Emit(UiDrawList list, in UiEmitArgs args)

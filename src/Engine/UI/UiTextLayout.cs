@@ -4,7 +4,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>Rich-text parsing and line breaking for <see cref="UIText"/>.</summary>
-internal static class TextLayout
+internal static class UiTextLayout
 {
     internal struct Settings
     {
