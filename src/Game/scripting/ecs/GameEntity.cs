@@ -247,7 +247,7 @@ public sealed class GameEntity
 
     // ---- building from a description ----
 
-    public void DeserializeTable(LuaTable data, object? componentParams)
+    public void DeserializeTable(LuaTable data, object? componentParams = null)
     {
         RemoveAll();
         var env = LuaManager.Env;

@@ -66,7 +66,7 @@ public sealed class ObjectManager
         return entity;
     }
 
-    public GameEntity CreateObjectWithTable(LuaTable data, object? componentParams)
+    public GameEntity CreateObjectWithTable(LuaTable data, object? componentParams = null)
     {
         var env = LuaManager.Env;
         bool isInUI = env.GetField(data, "isInUI") switch
