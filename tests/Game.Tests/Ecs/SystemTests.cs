@@ -102,6 +102,16 @@ public sealed class SystemTests : IDisposable
     }
 
     [Fact]
+    public void GroupEventIsReadFromNumbersAndTheEnumeration()
+    {
+        Assert.Equal(GroupEvent.Removed, GameSystem.ReadGroupEvent(_f.Eval("return CS.GroupEvent.Removed")));
+        Assert.Equal(GroupEvent.Updated, GameSystem.ReadGroupEvent(_f.Eval("return 3")));
+        Assert.Equal(GroupEvent.AddedOrRemoved, GameSystem.ReadGroupEvent(_f.Eval("return 2.0")));
+        Assert.Equal(GroupEvent.Added, GameSystem.ReadGroupEvent(_f.Eval("return 'x'")));
+        Assert.Equal((GroupEvent)9, GameSystem.ReadGroupEvent(9L));
+    }
+
+    [Fact]
     public void GroupSystemsWithEqualFiltersGetTheSameRowsAndSwitchesCallHooksOnChange()
     {
         var mod = @"local S = { acceptIds = { 1, 0 } }

@@ -119,7 +119,7 @@ public sealed class GameSystem
                 var evt = ReadGroupEvent(LuaManager.Env.GetField(m_reactiveSystem, "groupEvent"));
                 if ((byte)evt > 3)
                     LogManager.GetInstance().LogWarning("reactive system " + luaFileName + " has groupEvent " + (byte)evt + " and will never see an entity");
-                var matcher = EntityGroupMatcher.GetMatcher(GameWorld.GetMaskWithTable(allIdTable), GameWorld.GetMaskWithTable(anyIdTable), GameWorld.GetMaskWithTable(noneIdTable));
+                var matcher = EntityGroupMatcher.GetMatcher(world.GetMaskWithTable(allIdTable), world.GetMaskWithTable(anyIdTable), world.GetMaskWithTable(noneIdTable));
                 m_collector = new EntityCollector(world, matcher, evt);
             }
             else

@@ -245,10 +245,13 @@ public sealed class GameWorld
         return mask;
     }
 
-    public static Mask128? GetMaskWithTable(LuaTable? table) => table is null ? null : MaskOf(table);
+    internal static Mask128? MaskOrNone(LuaTable? table) => table is null ? null : MaskOf(table);
+
+    /// <summary>A mask of the ids in the table's values; none for no table (not the same as an empty one).</summary>
+    public Mask128? GetMaskWithTable(LuaTable? table) => MaskOrNone(table);
 
     public EntityGroup GetEntityGroupWithIdTable(LuaTable? allIds, LuaTable? anyIds, LuaTable? noneIds)
-        => GetEntityGroup(EntityGroupMatcher.GetMatcher(GetMaskWithTable(allIds), GetMaskWithTable(anyIds), GetMaskWithTable(noneIds)));
+        => GetEntityGroup(EntityGroupMatcher.GetMatcher(MaskOrNone(allIds), MaskOrNone(anyIds), MaskOrNone(noneIds)));
 
     public EntityGroup GetEntityGroup(EntityGroupMatcher matcher)
     {
