@@ -66,7 +66,7 @@ return M
 
     internal static object? Open(LuaEnv env)
     {
-        var l = env.ActiveState;
+        var l = env.State;
         int top = l.GetTop();
         if (l.LoadString(ModuleChunk, "=socket") != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
         l.NewTable();
