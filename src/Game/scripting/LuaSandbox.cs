@@ -28,8 +28,7 @@ internal static class LuaSandbox
 
     private const string SetupChunk = @"
 local classify, bridge, builtinHas, hostText, pcallHost, xpcallHost, resumeHost = ...
--- host code that may raise and catch exceptions internally is entered through the binding's own
--- member calls, which keep the runtime sound after a host exception has unwound through Lua
+-- module search and print reach the host through one bridge object
 local function hostLoad(name) return bridge:Load(name) end
 local function streamingLoad(name) return bridge:Streaming(name) end
 local function builtinOpen(name) return bridge:Open(name) end
