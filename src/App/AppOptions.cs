@@ -12,6 +12,7 @@ public sealed class AppOptions
     public string? SettingsPath { get; private set; }
     public string? CheckScreenshotPath { get; private set; }
     public bool Help { get; private set; }
+    public bool AutoLogin { get; private set; }
 
     public const string Usage = """
         Usage: App [options]
@@ -22,6 +23,7 @@ public sealed class AppOptions
           --data-dir DIR           the persistent-data folder (default: the user's local data folder)
           --settings FILE          read settings from a JSON file
           --check-screenshot FILE  check that a PNG exists and is not of one colour, then exit
+          --autologin              press the login button when it shows (tests and CI)
           --help                   show this text
 
         Without a display, run with --headless or under a virtual screen (xvfb-run).
@@ -39,6 +41,7 @@ public sealed class AppOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--autologin": o.AutoLogin = true; break;
                 case "--frames":
                 {
                     var v = Value(args, ref i, a);

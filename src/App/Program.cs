@@ -78,6 +78,7 @@ public static class Program
             }
             backend = window;
         }
+        if (opts.AutoLogin) backend = new AutoLogin(backend);
 
         int code = ExitOk;
         using (backend)

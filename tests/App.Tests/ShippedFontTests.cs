@@ -48,17 +48,24 @@ public class ShippedFontTests
     }
 
     [Fact]
-    public void ShippedFontHasAGlyphForEveryCharacterOfTheFirstScene()
+    public void ShippedFontHasAGlyphForEveryTextTheContentShows()
     {
         var path = Path.Combine(AppContext.BaseDirectory, Program.FontFile);
         Assert.True(File.Exists(path), $"{path} is not copied next to the program");
         var mapped = MappedCodepoints(File.ReadAllBytes(path));
-        var sceneText = File.ReadAllText(Path.Combine(RepoRoot(), "content", PlaceholderScene.SceneAsset));
-        var texts = System.Text.RegularExpressions.Regex.Matches(sceneText, "\"Text\": \"([^\"]*)\"").Select(m => m.Groups[1].Value).ToArray();
-        Assert.Equal(7, texts.Length); // the title and the six language lines
+        var content = Path.Combine(RepoRoot(), "content");
+        var texts = new List<string>();
+        // fixed texts of scenes and templates, and every language of the string tables
+        foreach (var file in Directory.EnumerateFiles(content, "*.*", SearchOption.AllDirectories).Where(f => f.EndsWith(".scene") || f.EndsWith(".prefab")))
+            texts.AddRange(System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), "\"Text\": \"([^\"]*)\"").Select(m => m.Groups[1].Value));
+        var tables = Directory.GetFiles(Path.Combine(content, "Encrypts", "LuaBean", "gameResource"), "*.txt", SearchOption.AllDirectories);
+        Assert.NotEmpty(tables);
+        foreach (var file in tables)
+            texts.AddRange(System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), "(?:zh_CN|zh_TW|en_US|ko_KR|ja_JP|ru_RU) = \"([^\"]*)\"").Select(m => m.Groups[1].Value));
+        Assert.Contains("Log in", texts);
         var missing = string.Concat(texts).Where(c => !mapped.Contains(c)).Distinct().ToArray();
         Assert.True(missing.Length == 0, $"no glyph for: {new string(missing)}");
-        // a sample from each script beyond the greetings, so a careless re-subset shows up here
+        // a sample from each script beyond the shipped texts, so a careless re-subset shows up here
         foreach (var c in "的一是了們這個ㄅかカ가힘ЖжЁёÀÿ€，。「」")
             Assert.True(mapped.Contains(c), $"no glyph for '{c}' (U+{(int)c:X4})");
     }

@@ -39,6 +39,9 @@ public static class CsRoot
         Game(typeof(Mask128)),
         Game(typeof(GlobalMember)),
         Game(typeof(PlotManager)),
+        Game(typeof(GameManager)),
+        Game(typeof(ResourceManager)),
+        Game(typeof(UIManager)),
 
         // engine: objects, transforms, time, input, screen, assets
         Lib(typeof(EngineObject)),

@@ -37,17 +37,16 @@ public class GameDriverTests
         Assert.Equal(1000, Application.targetFrameRate);
         Assert.Same(lua, driver.mLuaEnv);
         Assert.True(driver.mGameLogicStarted);
-        Assert.IsType<ProcedureLaunch>(driver.gameFrame!.getProcedure()!.CurState);
         Assert.Equal(-1, Screen.sleepTimeout);
 
-        env.Ctx.Loop.Step(0.1f);
         var msgs = env.LogMessages();
         int enter = Array.IndexOf(msgs, "OnEnter:ProcedureLaunch");
         Assert.True(enter >= 0);
         Assert.Equal("Enter ProcedureLaunch", msgs[enter + 1]);
         Assert.Equal("GameLogicStart4", msgs[enter + 2]);
-        // the placeholder holds the chain and says so once
-        Assert.Single(msgs, m => m.StartsWith("ProcedureLaunch is not built yet", StringComparison.Ordinal));
+        // the first frame also runs the launch stand-in's first tick, which passes on
+        Assert.Equal("OnLeave:ProcedureLaunch", msgs[enter + 3]);
+        Assert.IsType<ProcedureSplash>(driver.gameFrame!.getProcedure()!.CurState);
     }
 
     [Fact]

@@ -59,6 +59,8 @@ public class ProcedureMachineTests
     public void Reconnect_leaves_and_reenters_loading()
     {
         using var env = new TestEnv();
+        Game.Tests.GameManagement.FixedScene.Build();
+        Singleton<GameManager>.Destroy();
         var pro = new Procedure();
         pro.ChangeState<ProcedureLaunch>();
         var loading = pro.ChangeState<ProcedureLoading>();
@@ -66,8 +68,7 @@ public class ProcedureMachineTests
         loading.ChangeState_ReConnect();
         Assert.Same(loading, pro.CurState);
         Assert.Equal(0, loading.getStateProgress());
-        var msgs = env.LogLines().Where(l => l.Contains(" [DEBUG]:", StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf("]:", StringComparison.Ordinal) + 2)..]).ToArray();
+        var msgs = env.LogMessages().Where(m => m.StartsWith("OnEnter:", StringComparison.Ordinal) || m.StartsWith("OnLeave:", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "OnEnter:ProcedureLaunch", "OnLeave:ProcedureLaunch", "OnEnter:ProcedureLoading",
             "OnLeave:ProcedureLoading", "OnEnter:ProcedureLoading" }, msgs);
     }

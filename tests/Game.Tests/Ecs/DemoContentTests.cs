@@ -41,7 +41,7 @@ public sealed class DemoContentTests : IDisposable
         var world = mgr.GetActiveWorld();
         Assert.NotNull(world);
         Assert.Equal("Game/Demo/DemoWorld.txt", world!.Name);
-        Assert.Equal(2, world.systemlist.Count);
+        Assert.Equal(3, world.systemlist.Count);
 
         _f.Eval("M:CallFunc('DemoSpawn', { count = 3, vx = 2, seconds = 0.2 })", ("M", mgr));
         Assert.Equal(3, world.ObjectManager.AliveObjectCount());

@@ -56,13 +56,13 @@ public sealed class LuaManagerTests : IDisposable
     [Fact]
     public void InitLuaMainRunsTheShippedMainModuleOnce()
     {
-        var main = File.ReadAllBytes(RepoFile("content/Encrypts/frameworks/luamain.txt"));
         var asked = 0;
+        // the shipped modules, as the resource manager would hand them out
         LuaManager.CustomLoader = (ref string name) =>
         {
-            if (name != "frameworks.luamain") return null;
-            asked++;
-            return main;
+            if (name == "frameworks.luamain") asked++;
+            var file = RepoFile("content/Encrypts/" + name.Replace('.', '/') + ".txt");
+            return File.Exists(file) ? File.ReadAllBytes(file) : null;
         };
         var mgr = LuaManager.GetInstance();
         mgr.InitLuaMain();

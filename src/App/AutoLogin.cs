@@ -1,0 +1,102 @@
+using System.Numerics;
+using Engine;
+using GameMain;
+using VornGameFrame;
+
+namespace App;
+
+/// <summary>
+/// For tests and CI: presses the login button whenever the login procedure waits for it, as a
+/// player would, by feeding a pointer press and release at the button's centre into the input
+/// that the UI event system reads. Wraps the real backend, whose device input it replaces on the
+/// two frames of a press.
+/// </summary>
+public sealed class AutoLogin : IBackend
+{
+    public const string LoginForm = "Prefabs/UI/Login/LoginMain.prefab";
+    public const string LoginButton = "LoginButton";
+
+    // frames the open login screen is left alone first, so its layout has settled
+    private const int SettleFrames = 2;
+
+    private readonly IBackend _inner;
+    private GameObject? _seenForm;
+    private int _waited;
+    private Vector2? _releaseAt;
+
+    public AutoLogin(IBackend inner) { _inner = inner; }
+
+    /// <summary>Presses made so far.</summary>
+    public int Presses { get; private set; }
+
+    public string Name => _inner.Name;
+    public bool IsHeadless => _inner.IsHeadless;
+    public bool HasAudio => _inner.HasAudio;
+    public bool CloseRequested => _inner.CloseRequested;
+
+    public void PollInput(InputState input, ScreenState screen)
+    {
+        // the device is not read on a press frame: its idle mouse would undo the edge being made
+        if (_releaseAt is { } up)
+        {
+            Inject(input, up, false);
+            _releaseAt = null;
+            return;
+        }
+        if (ButtonToPress() is { } at)
+        {
+            Inject(input, at, true);
+            _releaseAt = at;
+            Presses++;
+            return;
+        }
+        _inner.PollInput(input, screen);
+    }
+
+    private static void Inject(InputState input, Vector2 at, bool down)
+    {
+        input.MousePosition = at;
+        input.SetMouseButton(0, down);
+        input.Commit();
+    }
+
+    /// <summary>The screen point of the login button once it has waited long enough, else null.</summary>
+    private Vector2? ButtonToPress()
+    {
+        var state = Singleton<GameManager>.GetInstanceNotCreate()?.GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
+        var form = state is ProcedureLogin && state.getStateProgress() == FSMState.Waitting
+            ? Singleton<UIManager>.GetInstanceNotCreate()?.GetUI(LoginForm)
+            : null;
+        if (form is null || !form.ActiveInHierarchy)
+        {
+            _seenForm = null;
+            return null;
+        }
+        if (!ReferenceEquals(form, _seenForm))
+        {
+            // a new login screen, also after a reconnect
+            _seenForm = form;
+            _waited = 0;
+        }
+        if (_waited < 0 || ++_waited <= SettleFrames) return null;
+        _waited = -1; // one press per screen
+        if (form.Transform.Find(LoginButton) is not RectTransform button) return null;
+        return ScreenCentre(button);
+    }
+
+    private static Vector2 ScreenCentre(RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        // screen-space canvases are laid out in screen pixels; only a world-space one needs its camera
+        var canvas = rect.GameObject.GetComponentInParent<Canvas>();
+        var cam = canvas is { EffectiveRenderMode: RenderMode.WorldSpace } ? canvas.EventCamera : null;
+        return RectTransformUtility.WorldToScreenPoint(cam, centre);
+    }
+
+    public void RenderFrame(EngineContext ctx) => _inner.RenderFrame(ctx);
+    public void Pace(int targetFrameRate) => _inner.Pace(targetFrameRate);
+    public bool TrySaveScreenshot(string path, out string reason) => _inner.TrySaveScreenshot(path, out reason);
+    public void Dispose() => _inner.Dispose();
+}
