@@ -28,6 +28,8 @@ public sealed class LanguageManager : Singleton<LanguageManager>
     public string? lastLanTypeStr;
     public string mFontMatFilePath = "Fonts/FontMat.prefab";
     public GameObject? mFontMatGameObject;
+    // the loaded template whose bundle reference the current host holds
+    private GameObject? mFontMatTemplate;
 
     public readonly Dictionary<string, string?[]> updateMap = new(StringComparer.Ordinal);
     public readonly Dictionary<string, string?[]> languageMap = new(StringComparer.Ordinal);
@@ -66,6 +68,8 @@ public sealed class LanguageManager : Singleton<LanguageManager>
 
     private void RecreateFontMatHost()
     {
+        var previousTemplate = mFontMatTemplate;
+        mFontMatTemplate = null;
         if (mFontMatGameObject is not null)
         {
             EngineObject.DestroyImmediate(mFontMatGameObject);
@@ -73,14 +77,19 @@ public sealed class LanguageManager : Singleton<LanguageManager>
             FontMatHost = null;
         }
 
+        var resources = ResourceManager.GetInstance();
         string assetName = Path.GetFileNameWithoutExtension(mFontMatFilePath);
-        var template = ResourceManager.GetInstance().LoadAssetSyncAtPath(mFontMatFilePath, assetName) as GameObject;
+        var template = resources.LoadAssetSyncAtPath(mFontMatFilePath, assetName) as GameObject;
+        // every load takes a bundle reference: give back the one the previous host held, after the
+        // new load so a shared bundle stays open
+        if (previousTemplate is not null) resources.UnloadAsset(previousTemplate);
         if (template is null)
         {
             // lookups do not need the host: texts keep their own fonts
             Log.LogError("font material template not loaded: " + mFontMatFilePath);
             return;
         }
+        mFontMatTemplate = template;
         var host = EngineObject.Instantiate(template);
         host.Transform.SetParent(UiRootProvider(), true);
         mFontMatGameObject = host;

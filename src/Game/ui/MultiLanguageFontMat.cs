@@ -28,10 +28,28 @@ public class MultiLanguageFontMat : MonoBehaviour
         if (_type == mCurLanguageType) return;
         mCurLanguageType = _type;
         mCurLanguageIndex = (int)_type;
+        var previous = (TMP_Runtime, FontRuntime);
         TMP_Runtime = null;
         FontRuntime = null;
         TMP_Runtime = LoadFont(TMP_FontAssetFile, (int)_type);
         FontRuntime = LoadFont(FontFile, (int)_type);
+        // each load took a bundle reference; give back the previous language's after the new
+        // loads, so a font shared by both languages keeps its bundle open
+        Release(previous.TMP_Runtime);
+        Release(previous.FontRuntime);
+    }
+
+    protected override void OnDestroy()
+    {
+        Release(TMP_Runtime);
+        Release(FontRuntime);
+        TMP_Runtime = null;
+        FontRuntime = null;
+    }
+
+    private static void Release(Font? font)
+    {
+        if (font is not null) Singleton<ResourceManager>.GetInstanceNotCreate()?.UnloadAsset(font);
     }
 
     private static Font? LoadFont(string[]? paths, int index)

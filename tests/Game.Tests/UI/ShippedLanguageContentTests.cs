@@ -74,6 +74,14 @@ public sealed class ShippedLanguageContentTests : IDisposable
         Assert.NotNull(lm.FontMatHost.FontRuntime);
         lm.ChangeCurLanguage("ko_KR");
         Assert.Equal(LanguageType.ko_KR, lm.FontMatHost.mCurLanguageType);
+
+        // a new host and a language switch give back the bundle references of what they replace
+        Dictionary<string, int> References() => _f.Rm.GetAllGameAssets().ToDictionary(a => a.assetPath, a => a.refUseCnt);
+        var held = References();
+        lm.InitGameLanguage();
+        lm.ChangeCurLanguage("en_US");
+        lm.ChangeCurLanguage("ko_KR");
+        Assert.Equal(held, References());
         Assert.Empty(_f.Errors());
     }
 
