@@ -14,7 +14,7 @@ namespace App;
 public sealed class AutoLogin : IBackend
 {
     public const string LoginForm = "Prefabs/UI/Login/LoginMain.prefab";
-    public const string LoginButton = "LoginButton";
+    public const string LoginButton = "Panel/LoginButton";
 
     // frames the open login screen is left alone first, so its layout has settled
     private const int SettleFrames = 2;

@@ -7,14 +7,16 @@ public class OptionsAndSettingsTests
     [Fact]
     public void ParsesEveryFlag()
     {
-        var o = AppOptions.Parse(new[] { "--headless", "--frames", "90", "--screenshot", "out/a.png", "--data-dir", "d", "--settings", "s.json" });
+        var o = AppOptions.Parse(new[] { "--headless", "--frames", "90", "--screenshot", "out/a.png", "--data-dir", "d", "--settings", "s.json", "--autologin" });
         Assert.True(o.Headless);
+        Assert.True(o.AutoLogin);
         Assert.Equal(90, o.Frames);
         Assert.Equal("out/a.png", o.ScreenshotPath);
         Assert.Equal("d", o.DataDir);
         Assert.Equal("s.json", o.SettingsPath);
         Assert.False(o.Help);
         Assert.True(AppOptions.Parse(new[] { "--help" }).Help);
+        Assert.False(AppOptions.Parse(new[] { "--help" }).AutoLogin);
     }
 
     [Theory]
