@@ -31,6 +31,8 @@ public class ResourceBehaviour : MonoBehaviour
 
     private ResourceManager Manager => resManager ??= ResourceManager.GetInstance();
 
+    // Each step runs as its own routine and is waited on, so a task ends at the earliest on the
+    // frame after the one in which it delivered.
     public IEnumerator ExecuteLoadTask(LoadTask loadTask)
     {
         var rm = Manager;
@@ -57,20 +59,20 @@ public class ResourceBehaviour : MonoBehaviour
                         if (dep.status == GameAssetStatus.Init)
                         {
                             dep.status = GameAssetStatus.Ready;
-                            yield return LoadGameAsset(dep, loadTask.args, null, null);
+                            yield return StartCoroutine(LoadGameAsset(dep, loadTask.args, null, null));
                             break;
                         }
                         yield return null;
                     }
                 }
-                yield return LoadGameAsset(record, loadTask.args, loadTask.assetName, loadTask);
+                yield return StartCoroutine(LoadGameAsset(record, loadTask.args, loadTask.assetName, loadTask));
                 rm.RemoveLoadTask(loadTask);
                 yield break;
             }
             // another load is opening the bundle
             yield return null;
         }
-        yield return LoadGameAsset(record, loadTask.args, loadTask.assetName, loadTask);
+        yield return StartCoroutine(LoadGameAsset(record, loadTask.args, loadTask.assetName, loadTask));
         rm.RemoveLoadTask(loadTask);
     }
 

@@ -42,6 +42,9 @@ public static class CsRoot
         Game(typeof(GameManager)),
         Game(typeof(ResourceManager)),
         Game(typeof(UIManager)),
+        Game(typeof(GameAsset)),
+        Game(typeof(PlotSimulator)),
+        Game(typeof(AudioBehaviour)),
 
         // engine: objects, transforms, time, input, screen, assets
         Lib(typeof(EngineObject)),

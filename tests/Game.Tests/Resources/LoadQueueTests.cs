@@ -129,6 +129,22 @@ public sealed class LoadQueueTests : IDisposable
     }
 
     [Fact]
+    public void AssetAlreadyLoadedDeliversInTheStartFrameAndLeavesTheQueueLater()
+    {
+        var rm = Start();
+        var held = rm.LoadAssetSyncAtPath("t/a.txt", "a.txt");
+        bool delivered = false;
+        var task = rm.LoadAsset("t/a.txt", "a.txt", (x, _) => delivered = x is not null, 0, null);
+        Step();
+        Assert.True(delivered);
+        Assert.Contains(task, rm.loadTaskList);
+        Step();
+        Assert.Empty(rm.loadTaskList);
+        Assert.Equal(2, rm.GetGameAsset("t/a.txt")!.refUseCnt);
+        rm.UnloadAsset(held);
+    }
+
+    [Fact]
     public void IdleHandlerRunsOnceWhenTheLastTaskEnds()
     {
         var rm = Start();
