@@ -113,6 +113,12 @@ end");
         Assert.Equal("a,b,c", _f.Eval("return table.concat(steps, ',')"));
         Assert.Contains("routine broke", Assert.Single(_f.Errors));
 
+        // on the engine's runner: the seconds wait holds the routine until time has passed
+        _f.Eval("ticks = 0 function counter() while true do ticks = ticks + 1 coroutine.yield(CS.Engine.WaitForSeconds(0.1)) end end");
+        _ctx.Routines.Start(null, new LuaRoutine((NLua.LuaFunction)_f.Env.GetGlobal("counter")!));
+        for (int i = 0; i < 10; i++) _ctx.Loop.Step(0.05f);
+        Assert.InRange((long)_f.Env.GetGlobal("ticks")!, 5L, 6L);
+
         // scripts make one themselves
         Assert.Equal(true, _f.Eval("local r = CS.LuaRoutine(function() coroutine.yield() end) return r:MoveNext()"));
     }
