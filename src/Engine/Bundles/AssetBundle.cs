@@ -187,7 +187,9 @@ public sealed class AssetBundle : EngineObject
         if (IsDestroyed || string.IsNullOrEmpty(name)) return null;
         foreach (var file in _files)
         {
-            bool fileMatch = string.Equals(file, name, StringComparison.OrdinalIgnoreCase);
+            // the file names the asset whatever name its content gives itself
+            bool fileMatch = string.Equals(file, name, StringComparison.OrdinalIgnoreCase)
+                || string.Equals(Path.GetFileNameWithoutExtension(file), name, StringComparison.OrdinalIgnoreCase);
             foreach (var o in Objects(file))
                 if (type.IsInstanceOfType(o) && (fileMatch || string.Equals(o.Name, name, StringComparison.OrdinalIgnoreCase)))
                     return o;

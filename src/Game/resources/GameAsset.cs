@@ -37,6 +37,13 @@ public class GameAsset
 
     public int refUseCnt { get => mRefUseCnt; set => mRefUseCnt = value; }
 
+    /// <summary>
+    /// Whether the load that started this record referenced its dependencies. Only then does
+    /// dropping the record release them: a record first made as somebody's dependency stores its
+    /// keys later without taking references, and must not give back what it never took.
+    /// </summary>
+    internal bool dependsReferenced { get; set; }
+
     public EngineObject? GetAsset(string? name) =>
         !string.IsNullOrEmpty(name) && mAssetDic.TryGetValue(name, out var a) ? a : null;
 

@@ -35,8 +35,15 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
     public static void InstallHooks()
     {
         ScriptHost.EnsureResourceManager = () => GetInstance();
-        ScriptHost.Source = GetInstance();
+        ScriptHost.Source = new LazySource();
         LuaManager.CustomLoader = (ref string module) => GetInstance().LuaAssetCustomLoader(ref module);
+    }
+
+    // creates the manager on the first script read rather than at installation
+    private sealed class LazySource : IScriptSource
+    {
+        public string? LoadLuaScript(string path, out string chunkName) =>
+            ((IScriptSource)GetInstance()).LoadLuaScript(path, out chunkName);
     }
 
     private static LogManager Log => LogManager.GetInstance();
@@ -45,8 +52,13 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
 
     public void LoadManifest()
     {
-        var bundle = OpenBundle(BundleKeys.ManifestBundle, out _, out _);
-        if (bundle is null) return;
+        var bundle = OpenBundle(BundleKeys.ManifestBundle, out bool found, out string? error);
+        if (bundle is null)
+        {
+            // a missing manifest is normal before any content exists; a damaged one is not
+            if (found) Log.LogError("manifest bundle could not be read (" + error + "); the previous manifest is kept");
+            return;
+        }
         var m = bundle.LoadAsset<AssetBundleManifest>(BundleKeys.ManifestAsset);
         bundle.Unload(false);
         if (m is not null) mManifest = m;
@@ -140,6 +152,7 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
         if (record.status == GameAssetStatus.Init)
         {
             record.status = GameAssetStatus.Load;
+            record.dependsReferenced = deps.Length > 0;
             foreach (var d in deps)
             {
                 var dep = PrepareGameAsset(d, null);
@@ -168,7 +181,8 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
             var bundle = OpenBundle(assetPath, out bool found, out string? error);
             if (bundle is null)
             {
-                RemoveGameAsset(record);
+                // dropped like a last release, so the dependencies it referenced are given back
+                Drop(record, null);
                 string line = assetName is null
                     ? "missing resource {asset_path : " + assetPath + "}"
                     : "missing resource {asset_path : " + assetPath + ", asset_name : " + assetName + "}";
@@ -279,21 +293,36 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
     private void Release(GameAsset record, EngineObject? asset)
     {
         if (record.refUseCnt > 1) { record.refUseCnt--; return; }
+        Drop(record, asset);
+    }
+
+    /// <summary>
+    /// Removes a record and gives back the references it held on its dependencies; a dependency
+    /// losing its last reference is dropped the same way, and every dropped bundle is unloaded.
+    /// </summary>
+    private void Drop(GameAsset record, EngineObject? asset)
+    {
         if (asset is not null) record.RemoveAsset(asset);
-        var marked = new bool[mGameAssetList.Count];
-        marked[mGameAssetList.IndexOf(record)] = true;
-        foreach (var d in record.depends ?? Array.Empty<string>())
-            for (int i = 0; i < mGameAssetList.Count; i++)
-            {
-                var r = mGameAssetList[i];
-                if (r.assetPath != d) continue;
-                if (r.refUseCnt > 1) r.refUseCnt--;
-                else marked[i] = true;
-            }
+        if (!mGameAssetList.Contains(record)) { record.status = GameAssetStatus.Decrept; return; }
+        var marked = new HashSet<GameAsset>(ReferenceEqualityComparer.Instance) { record };
+        var work = new Queue<GameAsset>();
+        work.Enqueue(record);
+        while (work.Count > 0)
+        {
+            var dropped = work.Dequeue();
+            if (!dropped.dependsReferenced || dropped.depends is null) continue;
+            foreach (var d in dropped.depends)
+                foreach (var r in mGameAssetList)
+                {
+                    if (r.assetPath != d || marked.Contains(r)) continue;
+                    if (r.refUseCnt > 1) r.refUseCnt--;
+                    else if (marked.Add(r)) work.Enqueue(r);
+                }
+        }
         for (int i = mGameAssetList.Count - 1; i >= 0; i--)
         {
-            if (!marked[i]) continue;
             var r = mGameAssetList[i];
+            if (!marked.Contains(r)) continue;
             // every dropped record reads Decrept, also one whose bundle is still being opened,
             // so a queued opening gives up instead of storing a bundle nobody can find
             r.status = GameAssetStatus.Decrept;

@@ -57,6 +57,16 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Null(b.LoadAsset("Other"));
         Assert.Null(b.LoadAsset<Sprite>("Sound"));
         Assert.Same(b, AssetBundle.FindLoaded("sounds/sound.prefab"));
+
+        // an asset whose content names itself differently is still found by its file name
+        AssetDecoders.Register(".named", (_, _) => new TextAsset("x", "Inner"));
+        try
+        {
+            var nb = AssetBundle.LoadFromFile(Write("ui/guide.named", ("Guide.named", new byte[1])))!;
+            Assert.Same(nb.LoadAsset("Guide"), nb.LoadAsset("Inner"));
+            Assert.NotNull(nb.LoadAsset("guide.named"));
+        }
+        finally { AssetDecoders.Unregister(".named"); }
     }
 
     [Fact]

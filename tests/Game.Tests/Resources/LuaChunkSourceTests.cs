@@ -35,6 +35,8 @@ public sealed class LuaChunkSourceTests : IDisposable
         ResourceManager.InstallHooks();
         var r = LuaManager.Env.DoString("return require('game.greet').hi", "test");
         Assert.Equal("hello 世界", Assert.Single(r!));
+        Assert.Equal(Login, ScriptHost.Source!.LoadLuaScript("FrameWorks/Procedure/ProcedureLogin.txt", out var name));
+        Assert.Equal("ProcedureLogin", name);
         Assert.Equal("", _f.Records());
     }
 
@@ -89,5 +91,34 @@ public sealed class LuaChunkSourceTests : IDisposable
         Assert.Equal("", name);
         Assert.Contains("encrypts/bad.txt", Assert.Single(_f.Errors()));
         Assert.Equal("", _f.Records());
+    }
+
+    [Fact]
+    public void EditorHostReadsPlainScriptsWhenOnlyTheInnerRootHasAScriptsFolder()
+    {
+        var rm = _f.Start();
+        Directory.Delete(_f.Outer, true);
+        Directory.CreateDirectory(Path.Combine(_f.Inner, "Scripts"));
+        string folder = Path.GetFullPath("Assets");
+        BundleBuilderTests.Put(Path.Combine(folder, "Scripts"), "FrameWorks/Proc.lua", "return 'plain'");
+        BundleBuilderTests.Put(Path.Combine(folder, "Scripts"), "game/mod.txt", "return 'mod'");
+        var editor = ResourceManager.EditorHost;
+        try
+        {
+            ResourceManager.EditorHost = () => true;
+            Assert.Equal("return 'plain'", rm.LoadLuaScript("FrameWorks/Proc.txt", out var name));
+            Assert.Equal("Proc", name);
+            string m = "game.mod";
+            Assert.Equal("return 'mod'"u8.ToArray(), rm.LuaAssetCustomLoader(ref m));
+            Assert.Equal("", rm.LoadLuaScript("../../escape.txt", out _));
+
+            ResourceManager.EditorHost = () => false; // a player build reads the bundles
+            Assert.Equal(Login, rm.LoadLuaScript("FrameWorks/Procedure/ProcedureLogin.txt", out _));
+        }
+        finally
+        {
+            ResourceManager.EditorHost = editor;
+            Directory.Delete(folder, true);
+        }
     }
 }

@@ -80,6 +80,50 @@ public sealed class ResourceManagerTests : IDisposable
     private static Stack<EngineObject?> S(Dictionary<string, Stack<EngineObject?>> d, string k) => d.TryGetValue(k, out var s) ? s : d[k] = new();
     private static Queue<GameObject?> Q(Dictionary<string, Queue<GameObject?>> d, string k) => d.TryGetValue(k, out var s) ? s : d[k] = new();
 
+    /// <summary>C depends on D and E, D on E, B on E.</summary>
+    private ResourceManager ChainedDependencyRoots()
+    {
+        foreach (var k in new[] { "c.txt", "d.txt", "e.txt", "b.txt" }) _f.PutText(_f.Inner, "x/" + k, k);
+        _f.Manifest(("x/c.txt", new[] { "x/e.txt", "x/d.txt" }), ("x/d.txt", new[] { "x/e.txt" }), ("x/b.txt", new[] { "x/e.txt" }));
+        return _f.Start();
+    }
+
+    public static TheoryData<string, string> ChainedSequences() => new()
+    {
+        // D first made as C's dependency, later loaded by its own key: it took nothing on E, so it gives nothing back
+        { "load c, load d, load b, unload d, unload c", "x/e.txt:1 x/b.txt:1" },
+        // D first loaded by its own key holds E; dropped as C's dependency it gives E back
+        { "load d, load c, unload d, unload c", "" },
+        { "load d, load c, load b, unload d, unload c", "x/e.txt:1 x/b.txt:1" },
+        { "load d, load c, unload c, unload d", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChainedSequences))]
+    public void DependencyReferencesAreGivenBackExactlyOnce(string ops, string expected)
+    {
+        var rm = ChainedDependencyRoots();
+        var held = new Dictionary<string, EngineObject?>();
+        foreach (var op in ops.Split(", "))
+        {
+            var id = op.Split(' ')[1];
+            if (op.StartsWith("load")) held[id] = rm.LoadAssetSyncAtPath("x/" + id + ".txt", id);
+            else rm.UnloadAsset(held[id]);
+        }
+        Assert.Equal(expected, _f.Records());
+        Assert.Equal(expected.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e => e.Split(':')[0]).Order(), _f.OpenBundles());
+    }
+
+    [Fact]
+    public void MissingBundleGivesBackItsDependencies()
+    {
+        _f.PutText(_f.Inner, "x/e.txt", "e").Manifest(("x/gone.txt", new[] { "x/e.txt" }));
+        var rm = _f.Start();
+        Assert.Null(rm.LoadAssetSyncAtPath("x/gone.txt", "gone"));
+        Assert.Equal("", _f.Records());
+        Assert.Empty(_f.OpenBundles());
+    }
+
     [Fact]
     public void LastReleaseUnloadsLoadedAssetsAndDestroysInstancesAtFrameEnd()
     {
@@ -198,6 +242,23 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Contains(logged, Assert.Single(_f.Errors()));
         Assert.Equal("", _f.Records());
         Assert.Empty(_f.OpenBundles());
+    }
+
+    [Fact]
+    public void DamagedManifestIsLoggedOnceAndThePreviousOneKept()
+    {
+        _f.PutText(_f.Inner, "cfg/a.txt", "a").Manifest(("cfg/a.txt", new[] { "cfg/b.txt" }));
+        var rm = _f.Start();
+        var path = Path.Combine(_f.Inner, BundleKeys.ManifestBundle);
+        System.IO.File.WriteAllBytes(path, System.IO.File.ReadAllBytes(path)[..40]);
+        rm.ReloadMainfest();
+        Assert.Contains("manifest bundle could not be read", Assert.Single(_f.Errors()));
+        Assert.Equal(new[] { "cfg/b.txt" }, rm.GetManifest()!.GetAllDependencies("cfg/a.txt"));
+
+        System.IO.File.Delete(path);
+        rm.ReloadMainfest(); // missing in both roots: kept, nothing logged
+        Assert.Single(_f.Errors());
+        Assert.NotNull(rm.GetManifest());
     }
 
     [Fact]
