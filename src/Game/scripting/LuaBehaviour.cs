@@ -1,6 +1,5 @@
 using Engine;
 using NLua;
-using NLua.Exceptions;
 
 namespace VornGameFrame;
 
@@ -139,17 +138,19 @@ public partial class LuaBehaviour : MonoBehaviour
     /// <summary>A function of the module by name, inherited ones included; null when absent or the lookup fails.</summary>
     internal static LuaFunction? HookOf(LuaTable module, string name)
     {
-        object? v;
-        try { v = module[name]; }
-        catch (LuaException e)
-        {
-            Env.ErrorHook(e.Message);
-            return null;
-        }
+        var env = Env;
+        // indexed inside a protected call: an erroring __index must not unwind through host frames
+        var r = env.CallResults(IndexerOf(env), module, name);
+        var v = r is { Length: > 0 } ? r[0] : null;
         if (v is LuaFunction f) return f;
         (v as LuaBase)?.Dispose();
         return null;
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaEnv, LuaFunction> Indexers = new();
+
+    private static LuaFunction IndexerOf(LuaEnv env) => Indexers.GetValue(env,
+        e => (LuaFunction)e.DoString("return function(t, k) return t[k] end", "LuaBehaviour")![0]!);
 
     private void DisposeHooks()
     {

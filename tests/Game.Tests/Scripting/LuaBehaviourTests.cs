@@ -151,6 +151,18 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void ErroringIndexOfAModuleIsReportedAndLeavesNoHooks()
+    {
+        var lb = _f.Spawn("Bad.txt", "return setmetatable({}, { __index = function(t, k) error('no field ' .. k) end })");
+        _f.Frame();
+        lb.ExecuteLuaFunction("Go", null);
+        Assert.NotNull(lb.GetLuaModule());
+        Assert.Contains(_f.Errors, e => e.Contains("no field Awake"));
+        Assert.Contains(_f.Errors, e => e.Contains("no field Go"));
+        Assert.Equal(new[] { "Not Found Match Function In LuaBehaviour" }, _f.Warnings);
+    }
+
+    [Fact]
     public void ChangedFileReloadsAndTearsTheOldModuleDownOnlyForANewTable()
     {
         const string path = "Game/Prefab/Door.txt";
