@@ -65,18 +65,21 @@ public partial class LuaBehaviour : MonoBehaviour
         if (results is { Length: > 0 })
         {
             for (int i = 1; i < results.Length; i++) (results[i] as LuaBase)?.Dispose();
-            if (results[0] is not LuaTable fresh)
+            if (results[0] is LuaTable fresh)
+            {
+                if (mLuaModule is not null)
+                {
+                    CallHook(mOnDestroy);
+                    ReleaseModule();
+                }
+                mLuaModule = fresh;
+            }
+            else
             {
                 (results[0] as LuaBase)?.Dispose();
-                // a first load stays without a module; a reload keeps the module it has
-                return;
+                // a first load stays without a module; a reload goes on with the module it has
+                if (mLuaModule is null) return;
             }
-            if (mLuaModule is not null)
-            {
-                CallHook(mOnDestroy);
-                ReleaseModule();
-            }
-            mLuaModule = fresh;
         }
         else
         {

@@ -188,11 +188,19 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Same(first, lb.GetLuaModule());
         Assert.Equal("awake1 awake1", _f.Calls());
 
+        // so does one that gives something other than a table
+        _f.Scripts.AddScript(path, "return 42");
+        Changed("Game/Prefab/Door");
+        _f.Frame();
+        Assert.False(lb.needReloadLua);
+        Assert.Same(first, lb.GetLuaModule());
+        Assert.Equal("awake1 awake1 awake1", _f.Calls());
+
         _f.Scripts.AddScript(path, "return { Awake = function() calls[#calls + 1] = 'awake2' end, Init = function() calls[#calls + 1] = 'init2' end }");
         Changed("Game/Prefab/Door");
         _f.Frame();
         _f.Frame();
-        Assert.Equal("awake1 awake1 destroy1 awake2 init2", _f.Calls());
+        Assert.Equal("awake1 awake1 awake1 destroy1 awake2 init2", _f.Calls());
     }
 
     [Fact]
