@@ -101,9 +101,20 @@ internal static class Cloner
 
     // a [Serializable] class of the game or engine (a name/object pair, say) belongs to its component:
     // the copy gets its own, with references into the copied tree redirected
-    private static bool IsPlainRecord(Type t) =>
-        t.IsClass && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t)
-        && !t.IsArray && t.Assembly != typeof(object).Assembly;
+    private static bool IsPlainRecord(Type t)
+    {
+        lock (PlainCache)
+        {
+            if (PlainCache.TryGetValue(t, out var known)) return known;
+            bool plain = t.IsClass && !t.IsArray && t.Assembly != typeof(object).Assembly
+                && t.IsDefined(typeof(SerializableAttribute), false)
+                && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t);
+            PlainCache[t] = plain;
+            return plain;
+        }
+    }
+
+    private static readonly Dictionary<Type, bool> PlainCache = new();
 
     private static readonly System.Reflection.MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;

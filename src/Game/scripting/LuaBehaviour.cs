@@ -1,6 +1,5 @@
 using Engine;
 using NLua;
-using NLua.Exceptions;
 
 namespace VornGameFrame;
 
@@ -66,18 +65,21 @@ public partial class LuaBehaviour : MonoBehaviour
         if (results is { Length: > 0 })
         {
             for (int i = 1; i < results.Length; i++) (results[i] as LuaBase)?.Dispose();
-            if (results[0] is not LuaTable fresh)
+            if (results[0] is LuaTable fresh)
+            {
+                if (mLuaModule is not null)
+                {
+                    CallHook(mOnDestroy);
+                    ReleaseModule();
+                }
+                mLuaModule = fresh;
+            }
+            else
             {
                 (results[0] as LuaBase)?.Dispose();
-                // a first load stays without a module; a reload keeps the module it has
-                return;
+                // a first load stays without a module; a reload goes on with the module it has
+                if (mLuaModule is null) return;
             }
-            if (mLuaModule is not null)
-            {
-                CallHook(mOnDestroy);
-                ReleaseModule();
-            }
-            mLuaModule = fresh;
         }
         else
         {
@@ -139,17 +141,19 @@ public partial class LuaBehaviour : MonoBehaviour
     /// <summary>A function of the module by name, inherited ones included; null when absent or the lookup fails.</summary>
     internal static LuaFunction? HookOf(LuaTable module, string name)
     {
-        object? v;
-        try { v = module[name]; }
-        catch (LuaException e)
-        {
-            Env.ErrorHook(e.Message);
-            return null;
-        }
+        var env = Env;
+        // indexed inside a protected call: an erroring __index must not unwind through host frames
+        var r = env.CallResults(IndexerOf(env), module, name);
+        var v = r is { Length: > 0 } ? r[0] : null;
         if (v is LuaFunction f) return f;
         (v as LuaBase)?.Dispose();
         return null;
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaEnv, LuaFunction> Indexers = new();
+
+    private static LuaFunction IndexerOf(LuaEnv env) => Indexers.GetValue(env,
+        e => (LuaFunction)e.DoString("return function(t, k) return t[k] end", "LuaBehaviour")![0]!);
 
     private void DisposeHooks()
     {

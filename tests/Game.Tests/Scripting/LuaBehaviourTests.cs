@@ -151,6 +151,18 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void ErroringIndexOfAModuleIsReportedAndLeavesNoHooks()
+    {
+        var lb = _f.Spawn("Bad.txt", "return setmetatable({}, { __index = function(t, k) error('no field ' .. k) end })");
+        _f.Frame();
+        lb.ExecuteLuaFunction("Go", null);
+        Assert.NotNull(lb.GetLuaModule());
+        Assert.Contains(_f.Errors, e => e.Contains("no field Awake"));
+        Assert.Contains(_f.Errors, e => e.Contains("no field Go"));
+        Assert.Equal(new[] { "Not Found Match Function In LuaBehaviour" }, _f.Warnings);
+    }
+
+    [Fact]
     public void ChangedFileReloadsAndTearsTheOldModuleDownOnlyForANewTable()
     {
         const string path = "Game/Prefab/Door.txt";
@@ -176,11 +188,19 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Same(first, lb.GetLuaModule());
         Assert.Equal("awake1 awake1", _f.Calls());
 
+        // so does one that gives something other than a table
+        _f.Scripts.AddScript(path, "return 42");
+        Changed("Game/Prefab/Door");
+        _f.Frame();
+        Assert.False(lb.needReloadLua);
+        Assert.Same(first, lb.GetLuaModule());
+        Assert.Equal("awake1 awake1 awake1", _f.Calls());
+
         _f.Scripts.AddScript(path, "return { Awake = function() calls[#calls + 1] = 'awake2' end, Init = function() calls[#calls + 1] = 'init2' end }");
         Changed("Game/Prefab/Door");
         _f.Frame();
         _f.Frame();
-        Assert.Equal("awake1 awake1 destroy1 awake2 init2", _f.Calls());
+        Assert.Equal("awake1 awake1 awake1 destroy1 awake2 init2", _f.Calls());
     }
 
     [Fact]
