@@ -178,6 +178,16 @@ public sealed class WorldManagerTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsReachTheSameManagerThroughCS()
+    {
+        Assert.Same(_f.Mgr, _f.Eval("return CS.GameWorldManager.GetInstance()"));
+        _f.Script("W", "return {}");
+        _f.Eval("local m = CS.GameWorldManager.GetInstance() m:AddWorld(CS.GameWorld('W'), true) m:ActiveWorld(m:GetWorld('W'))");
+        Assert.Equal("W", _f.Mgr.GetActiveWorld()!.Name);
+        Assert.Equal(true, _f.Eval("return CS.GameWorldManager.GetInstance():IsActiveWorld('W')"));
+    }
+
+    [Fact]
     public void FailingManagerScriptStopsInit()
     {
         _f.Script(GameWorldManager.ScriptPath, "return 1");

@@ -53,7 +53,7 @@ public sealed class EntityCollector : IDisposable
         long k = 1;
         foreach (var (e, gatheredId) in order)
         {
-            var row = EntityGroup.BuildRow(env, e, m_group.m_matcher.m_availableIdList);
+            using var row = EntityGroup.BuildRow(env, e, m_group.m_matcher.m_availableIdList);
             env.SetField(row, "entityId", (long)gatheredId);
             env.SetField(table, k++, row);
         }

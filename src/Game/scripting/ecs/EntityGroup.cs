@@ -79,13 +79,15 @@ public sealed class EntityGroup
         var listed = m_matcher.listedMask;
         foreach (var e in m_entities.Values)
         {
-            env.SetField(table, k++, BuildRow(env, e, m_matcher.m_availableIdList));
+            using var row = BuildRow(env, e, m_matcher.m_availableIdList);
+            env.SetField(table, k++, row);
             rowShapes[e.m_id] = (e.m_componentMask.Lo & listed.Lo, e.m_componentMask.Hi & listed.Hi);
         }
         m_entityCacheTable = table;
         return table;
     }
 
+    // callers put the row into a list and dispose the handle: the list keeps the table alive
     internal static LuaTable BuildRow(LuaEnv env, GameEntity e, List<int> listedIds)
     {
         var row = env.NewTable();

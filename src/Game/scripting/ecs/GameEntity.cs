@@ -125,7 +125,7 @@ public sealed class GameEntity
         for (int i = 0; i < NumComponentCount; i++)
         {
             if (!m_componentMask.Get(i) || !m_componentEnableMask.Get(i)) continue;
-            var row = env.NewTable();
+            using var row = env.NewTable();
             env.SetField(row, "id", (long)i);
             env.SetField(row, "name", m_componentList[i]?.name ?? "");
             env.SetField(t, (long)(i + 1), row);

@@ -151,7 +151,7 @@ public sealed class ObjectManager
         {
             var e = m_objects[i];
             if (!Live(e) || !e.Match(mask)) continue;
-            var t = env.NewTable();
+            using var t = env.NewTable();
             foreach (var cid in listed)
                 if (e.GetGameComponent(cid) is { } c) env.SetField(t, c.name, c.data);
             EcsHost.Call(func, e, t);
