@@ -20,6 +20,13 @@ public static class CsRoot
         Game(typeof(LogManager)),
         Game(typeof(LanguageType)),
         Game(typeof(LuaRoutine)),
+        Game(typeof(GameManager)),
+        Game(typeof(ResourceManager)),
+        Game(typeof(GameAsset)),
+        Game(typeof(UIManager)),
+        Game(typeof(PlotManager)),
+        Game(typeof(PlotSimulator)),
+        Game(typeof(AudioBehaviour)),
 
         // engine: objects, transforms, time, input, screen, assets
         Lib(typeof(EngineObject)),

@@ -62,18 +62,16 @@ return M
     private static int Decode(LuaState l)
     {
         var bytes = l.ToBuffer(1) ?? Array.Empty<byte>();
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = MaxDepth });
-        }
-        catch (JsonException e)
+        // parsed off this thread: a syntax error surfaces as a faulted task, never as an exception here
+        var parse = Task.Run(() => JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = MaxDepth }));
+        ((IAsyncResult)parse).AsyncWaitHandle.WaitOne();
+        if (parse.IsFaulted || parse.IsCanceled)
         {
             l.PushNil();
-            l.PushString(e.Message);
+            l.PushString(parse.Exception?.InnerException?.Message ?? "invalid JSON");
             return 2;
         }
-        using (doc)
+        using (var doc = parse.Result)
         {
             if (!l.CheckStack(MaxDepth * 2 + 8)) throw new InvalidOperationException("stack overflow");
             Push(l, doc.RootElement);

@@ -163,7 +163,6 @@ public sealed class LuaEnv : IScriptHost, IDisposable
             case LuaType.Boolean: return _L.ToBoolean(-1) ? "true" : "false";
         }
         object? err = _lua.Pop();
-        _L.PushNil(); // keep the slot count; the caller resets the stack anyway
         return err switch
         {
             null => "Unknown Lua Error",
@@ -327,6 +326,11 @@ public sealed class LuaEnv : IScriptHost, IDisposable
     // ---- raw functions ------------------------------------------------------------------
 
     /// <summary>Wraps a raw Lua function so host exceptions become (nil, message) instead of crossing into native code.</summary>
+    /// <remarks>
+    /// Raw functions should not rely on exceptions for ordinary failures: once a host exception has
+    /// unwound through Lua inside the same outer call, an exception raised in a raw function can
+    /// take the runtime down. The built-in modules read failures from finished tasks instead.
+    /// </remarks>
     internal KeraLua.LuaFunction Raw(Func<LuaState, int> body)
     {
         KeraLua.LuaFunction f = p =>

@@ -45,14 +45,15 @@ end
 -- replaces the binding's member lookup for host objects; same cache, plus the refusals
 reg.luaNet_indexfunction = function(obj, key)
   local meta = getmt(obj)
-  local verdict = rawget(meta, DENY)
+  -- binding metatables have no metatable of their own: plain indexing is raw and cheaper
+  local verdict = meta[DENY]
   if verdict == nil then
     local v = classify(obj)
     if v == 1 then verdict = true elseif v == 2 then verdict = delegateDenied else verdict = false end
-    rawset(meta, DENY, verdict)
+    meta[DENY] = verdict
   end
   if verdict == true or denied[key] or (verdict and verdict[key]) then refuse(key) end
-  local cache = rawget(meta, 'cache')
+  local cache = meta.cache
   local f = cache[key]
   if f ~= nil then
     if f == NIL then return nil end
