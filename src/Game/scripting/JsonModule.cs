@@ -42,7 +42,7 @@ return M
 
     internal static object? Open(LuaEnv env)
     {
-        var l = env.ActiveState;
+        var l = env.State;
         int top = l.GetTop();
         if (l.LoadString(ModuleChunk, "=rapidjson") != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
         env.PushRaw(Decode);
@@ -62,16 +62,18 @@ return M
     private static int Decode(LuaState l)
     {
         var bytes = l.ToBuffer(1) ?? Array.Empty<byte>();
-        // parsed off this thread: a syntax error surfaces as a faulted task, never as an exception here
-        var parse = Task.Run(() => JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = MaxDepth }));
-        ((IAsyncResult)parse).AsyncWaitHandle.WaitOne();
-        if (parse.IsFaulted || parse.IsCanceled)
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = MaxDepth });
+        }
+        catch (JsonException e)
         {
             l.PushNil();
-            l.PushString(parse.Exception?.InnerException?.Message ?? "invalid JSON");
+            l.PushString(e.Message);
             return 2;
         }
-        using (var doc = parse.Result)
+        using (doc)
         {
             if (!l.CheckStack(MaxDepth * 2 + 8)) throw new InvalidOperationException("stack overflow");
             Push(l, doc.RootElement);

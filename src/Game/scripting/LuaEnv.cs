@@ -58,7 +58,6 @@ public sealed class LuaEnv : IScriptHost, IDisposable
             _lua = new NLua.Lua();
             _L = _lua.State;
             _L.Encoding = Encoding.UTF8;
-            ActiveState = _L;
             _internals = new NLuaInternals(_lua);
             ByState.AddOrUpdate(_lua, this);
             LuaCallbacks.RegisterAll(_lua);
@@ -326,11 +325,6 @@ public sealed class LuaEnv : IScriptHost, IDisposable
     // ---- raw functions ------------------------------------------------------------------
 
     /// <summary>Wraps a raw Lua function so host exceptions become (nil, message) instead of crossing into native code.</summary>
-    /// <remarks>
-    /// Raw functions should not rely on exceptions for ordinary failures: once a host exception has
-    /// unwound through Lua inside the same outer call, an exception raised in a raw function can
-    /// take the runtime down. The built-in modules read failures from finished tasks instead.
-    /// </remarks>
     internal KeraLua.LuaFunction Raw(Func<LuaState, int> body)
     {
         KeraLua.LuaFunction f = p =>
@@ -350,10 +344,7 @@ public sealed class LuaEnv : IScriptHost, IDisposable
         return f;
     }
 
-    internal void PushRaw(Func<LuaState, int> body) => ActiveState.PushCFunction(Raw(body));
-
-    /// <summary>The thread a raw function runs on while it builds a module; the main thread otherwise.</summary>
-    internal LuaState ActiveState { get; set; } = null!;
+    internal void PushRaw(Func<LuaState, int> body) => _L.PushCFunction(Raw(body));
 
     /// <summary>Pushes a host value the way the binding layer does.</summary>
     internal void Push(object? value) => _lua.Push(value);

@@ -66,7 +66,7 @@ return M
 
     internal static object? Open(LuaEnv env)
     {
-        var l = env.ActiveState;
+        var l = env.State;
         int top = l.GetTop();
         if (l.LoadString(ModuleChunk, "=socket") != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
         l.NewTable();
@@ -138,7 +138,6 @@ return M
         long port = s.ToInteger(3);
         if (port is < 1 or > 65535) return Fail(s, "invalid port");
         var sock = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        // waited on without throwing: failures are read from the finished task
         var task = sock.ConnectAsync(host, (int)port);
         var wait = ((IAsyncResult)task).AsyncWaitHandle;
         bool done = c.Timeout < 0 ? wait.WaitOne() : wait.WaitOne(TimeSpan.FromSeconds(c.Timeout));
