@@ -40,6 +40,11 @@ public static class CsRoot
         Game(typeof(GroupEvent)),
         Game(typeof(Mask128)),
         Game(typeof(GlobalMember)),
+        Game(typeof(LuaBehaviour)),
+        Game(typeof(LuaBehaviour_RedDot)),
+        Game(typeof(LanguageManager)),
+        Game(typeof(MultiLanguageFontMat)),
+        Game(typeof(ButtonEx)),
 
         // engine: objects, transforms, time, input, screen, assets
         Lib(typeof(EngineObject)),
@@ -66,6 +71,11 @@ public static class CsRoot
         Lib(typeof(Font)),
         Lib(typeof(Material)),
         Lib(typeof(Collider)),
+        Lib(typeof(UIText)),
+        Lib(typeof(Button)),
+        Lib(typeof(Toggle)),
+        Lib(typeof(EventTrigger)),
+        Lib(typeof(PointerEventData)),
         Lib(typeof(WaitForSeconds)),
         Lib(typeof(WaitForSecondsRealtime)),
         Lib(typeof(WaitForEndOfFrame)),
