@@ -18,7 +18,7 @@ public static class PlaceholderScene
     {
         ComponentTypes.Register(typeof(PlaceholderScene).Assembly);
         ComponentTypes.Register(typeof(VornGameFrame.GameBehaviour).Assembly);
-        ResourceManager.InstallHooks();
+        GameBoot.InstallHooks();
         return ResourceManager.GetInstance().LoadSceneSyncAtPath(SceneAsset, SceneName);
     }
 }
