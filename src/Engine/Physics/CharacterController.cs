@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Which sides of a character controller touched something during its last move.</summary>
+[Flags]
+public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
+
+/// <summary>A collider that a character controller ran into while moving.</summary>
+public sealed class ControllerColliderHit
+{
+    public CharacterController Controller { get; internal set; } = null!;
+    public Collider Collider { get; internal set; } = null!;
+    public Vector3 Point { get; internal set; }
+    public Vector3 Normal { get; internal set; }
+    public Vector3 MoveDirection { get; internal set; }
+    public float MoveLength { get; internal set; }
+    public GameObject GameObject => Collider.GameObject;
+    public Transform Transform => Collider.Transform;
+}
+
+/// <summary>
+/// A kinematic capsule along the object's Y axis. <see cref="Move"/> walks the motion in short
+/// steps and pushes the capsule out of every solid collider it overlaps, so it slides along walls
+/// and rests on floors; it neither falls by itself nor climbs steps.
+/// </summary>
+public sealed class CharacterController : Collider
+{
+    private const int MaxSubSteps = 64;
+    private const int ResolvePasses = 4;
+
+    public Vector3 Center { get; set; }
+    public float Radius { get; set; } = 0.5f;
+    public float Height { get; set; } = 2f;
+    public float StepOffset { get; set; } = 0.3f;
+    public float SlopeLimit { get; set; } = 45f;
+
+    public bool IsGrounded { get; private set; }
+    public CollisionFlags CollisionFlags { get; private set; }
+
+    /// <summary>The speed of the last move, in units per second of frame time.</summary>
+    public Vector3 Velocity { get; private set; }
+
+    internal override WorldShape WorldShape() => CapsuleCollider.CapsuleShape(Transform, Center, Radius, Height, 1);
+
+    public CollisionFlags Move(Vector3 motion)
+    {
+        var t = Transform;
+        var start = t.Position;
+        var flags = CollisionFlags.None;
+        var touched = new List<(Collider, Vector3 point, Vector3 normal)>();
+
+        float r = MathF.Max(0.01f, WorldShape().Radius);
+        float len = motion.Length();
+        int steps = float.IsFinite(len) ? Math.Clamp((int)MathF.Ceiling(len / (r * 0.5f)), 1, MaxSubSteps) : 0;
+        var step = steps > 0 ? motion / steps : Vector3.Zero;
+        // a surface is floor when it is no steeper than the slope limit
+        float floorY = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * MathF.PI / 180f);
+
+        for (int s = 0; s < steps; s++)
+        {
+            t.Position += step;
+            for (int pass = 0; pass < ResolvePasses; pass++)
+            {
+                bool moved = false;
+                foreach (var c in EngineContext.Current.Physics.Colliders.ToArray())
+                {
+                    if (ReferenceEquals(c, this) || c.IsTrigger || !c.Participates || ReferenceEquals(c.GameObject, GameObject)) continue;
+                    var self = WorldShape();
+                    var other = c.WorldShape();
+                    if (!ShapeMath.Penetration(self, other, out var n, out var depth)) continue;
+                    t.Position += n * depth;
+                    moved = true;
+                    flags |= n.Y >= floorY ? CollisionFlags.Below : n.Y <= -floorY ? CollisionFlags.Above : CollisionFlags.Sides;
+                    var point = ShapeMath.ClosestOnSegment(c.ClosestPoint(t.Position), self.A, self.B) - n * self.Radius;
+                    int k = touched.FindIndex(x => ReferenceEquals(x.Item1, c));
+                    if (k < 0) touched.Add((c, point, n));
+                }
+                if (!moved) break;
+            }
+        }
+
+        CollisionFlags = flags;
+        IsGrounded = (flags & CollisionFlags.Below) != 0;
+        float dt = EngineContext.Current.Time.DeltaTime;
+        Velocity = dt > 0 ? (t.Position - start) / dt : Vector3.Zero;
+
+        if (touched.Count > 0) ReportHits(touched, motion, len);
+        return flags;
+    }
+
+    private void ReportHits(List<(Collider c, Vector3 point, Vector3 normal)> touched, Vector3 motion, float len)
+    {
+        var ctx = EngineContext.Current;
+        var dir = len > 0 ? motion / len : Vector3.Zero;
+        foreach (var (c, point, normal) in touched)
+        {
+            var hit = new ControllerColliderHit { Controller = this, Collider = c, Point = point, Normal = normal, MoveDirection = dir, MoveLength = len };
+            foreach (var comp in GameObject.Components.ToArray())
+                if (comp is Behaviour b && !b.IsDestroyed && b.IsActiveAndEnabled) ctx.Guard(b, () => b.OnControllerColliderHit(hit));
+        }
+    }
+}
