@@ -11,7 +11,7 @@ namespace VornGameFrame;
 /// placement, materials, script-asset unscrambling, files, colours and the seeded random.
 /// Main thread only.
 /// </summary>
-public static class GameUtils
+public static partial class GameUtils
 {
     /// <summary>The last seed given to the global generator; replayed by <see cref="RandomAgain"/>.</summary>
     public static int curSeed = 10086;
@@ -110,11 +110,16 @@ public static class GameUtils
         return corners;
     }
 
-    /// <summary>Every text component below the root, itself and inactive ones included.</summary>
+    /// <summary>Every plain text below the root, then every rich text; itself and inactive ones included.</summary>
     public static MaskableGraphic[] GetAllTextComponentsOnUI(GameObject? root)
     {
         if (root is null) return Array.Empty<MaskableGraphic>();
-        return root.GetComponentsInChildren<UIText>(includeInactive: true).Cast<MaskableGraphic>().ToArray();
+        var plain = root.GetComponentsInChildren<UIText>(includeInactive: true);
+        var rich = root.GetComponentsInChildren<RichText>(includeInactive: true);
+        var all = new MaskableGraphic[plain.Length + rich.Length];
+        plain.CopyTo(all, 0);
+        rich.CopyTo(all, plain.Length);
+        return all;
     }
 
     private static Vector2 ClickPosition()
