@@ -21,25 +21,6 @@ public static class PlaceholderScene
         ResourceManager.InstallHooks();
         return ResourceManager.GetInstance().LoadSceneSyncAtPath(SceneAsset, SceneName);
     }
-
-    /// <summary>A round badge with a ring, drawn into a texture so the scene needs no image file.</summary>
-    public static Texture2D MakeEmblem(int size)
-    {
-        var t = new Texture2D(size, size) { Name = "emblem" };
-        float r = size / 2f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = x + 0.5f - r, dy = y + 0.5f - r, d = MathF.Sqrt(dx * dx + dy * dy) / r;
-                float edge = Math.Clamp((1f - d) * r, 0f, 1f); // one pixel of soft edge
-                var inner = Color.Lerp(new Color(0.2f, 0.55f, 0.95f), new Color(0.1f, 0.2f, 0.5f), y / (float)size);
-                var c = d is > 0.72f and < 0.86f ? new Color(1f, 0.85f, 0.3f) : inner;
-                c.A = edge;
-                t.SetPixel(x, y, c);
-            }
-        t.Apply();
-        return t;
-    }
 }
 
 /// <summary>Turns its object at a steady rate.</summary>
@@ -61,4 +42,10 @@ public sealed class PrimitiveShape : MonoBehaviour
         GameObject.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Create(Shape);
         GameObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard") { Color = Color };
     }
+}
+
+/// <summary>Keeps its object when later scenes replace the first one, as the fixed scene objects must.</summary>
+public sealed class PersistentObject : MonoBehaviour
+{
+    protected override void Awake() => EngineContext.Current.Scenes.DontDestroyOnLoad(GameObject);
 }

@@ -9,13 +9,14 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Commands = new()
     {
         ["game-server"] = RunGameServer,
+        ["update-server"] = UpdateServer.RunCli,
     };
 
     public static int Main(string[] args)
     {
         if (args.Length == 0 || !Commands.TryGetValue(args[0], out var command))
         {
-            Console.Error.WriteLine("usage: DevServices <" + string.Join("|", Commands.Keys) + "> [--port P]");
+            Console.Error.WriteLine("usage: DevServices <" + string.Join("|", Commands.Keys) + "> [options]");
             return 2;
         }
         return command(args[1..]);

@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "pack") return PackWriter.RunCli(args[1..], ScrambleScript);
         if (args.Length != 2)
         {
             Console.Error.WriteLine("usage: BundleBuilder <content folder> <output folder>");

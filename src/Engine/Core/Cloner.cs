@@ -76,6 +76,7 @@ internal static class Cloner
             case null: return null;
             case EngineObject eo: return map.TryGetValue(eo, out var m) ? m : eo;
             case string: return value;
+            case var plain when IsPlainRecord(plain.GetType()): return ClonePlain(plain, map);
             case Array arr when arr.GetType().GetElementType() is { } et && NeedsCopy(et):
             {
                 var copy = Array.CreateInstance(et, arr.Length);
@@ -96,7 +97,41 @@ internal static class Cloner
         }
     }
 
-    private static bool NeedsCopy(Type t) => typeof(EngineObject).IsAssignableFrom(t) || t == typeof(object);
+    private static bool NeedsCopy(Type t) => typeof(EngineObject).IsAssignableFrom(t) || t == typeof(object) || IsPlainRecord(t);
+
+    // a [Serializable] class of the game or engine (a name/object pair, say) belongs to its component:
+    // the copy gets its own, with references into the copied tree redirected
+    private static bool IsPlainRecord(Type t)
+    {
+        lock (PlainCache)
+        {
+            if (PlainCache.TryGetValue(t, out var known)) return known;
+            bool plain = t.IsClass && !t.IsArray && t.Assembly != typeof(object).Assembly
+                && t.IsDefined(typeof(SerializableAttribute), false)
+                && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t);
+            PlainCache[t] = plain;
+            return plain;
+        }
+    }
+
+    private static readonly Dictionary<Type, bool> PlainCache = new();
+
+    private static readonly System.Reflection.MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static object ClonePlain(object value, Dictionary<EngineObject, EngineObject> map)
+    {
+        var copy = MemberwiseCloneMethod.Invoke(value, null)!;
+        foreach (var f in value.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute)) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+            var v = f.GetValue(value);
+            // a record holding itself is left shared rather than copied without end
+            if (ReferenceEquals(v, value)) continue;
+            f.SetValue(copy, Remap(v, f.FieldType, map));
+        }
+        return copy;
+    }
 
     private static FieldInfo[] FieldsOf(Type t)
     {

@@ -135,6 +135,21 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// The first component whose class, or one of its base classes, has this short name. Scripts
+    /// cannot hand over types, so they ask by name; only this object's components are looked at.
+    /// </summary>
+    public Component? GetComponent(string typeName)
+    {
+        foreach (var c in _components)
+        {
+            if (c.IsDestroyed) continue;
+            for (var t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+                if (t.Name == typeName) return c;
+        }
+        return null;
+    }
+
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;

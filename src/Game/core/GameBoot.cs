@@ -21,6 +21,9 @@ public static class GameBoot
         driver.mGCInterval = gcInterval;
         driver.bundleVersionCode = bundleVersionCode;
         driver.package = package;
+        // the driver object runs the load queue and outlives every scene load
+        go.AddComponent<ResourceBehaviour>();
+        EngineContext.Current.Scenes.DontDestroyOnLoad(go);
         go.SetActive(true);
         return driver;
     }

@@ -42,7 +42,7 @@ return M
 
     internal static object? Open(LuaEnv env)
     {
-        var l = env.ActiveState;
+        var l = env.State;
         int top = l.GetTop();
         if (l.LoadString(ModuleChunk, "=rapidjson") != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
         env.PushRaw(Decode);

@@ -58,7 +58,6 @@ public sealed class LuaEnv : IScriptHost, IDisposable
             _lua = new NLua.Lua();
             _L = _lua.State;
             _L.Encoding = Encoding.UTF8;
-            ActiveState = _L;
             _internals = new NLuaInternals(_lua);
             ByState.AddOrUpdate(_lua, this);
             LuaCallbacks.RegisterAll(_lua);
@@ -163,7 +162,6 @@ public sealed class LuaEnv : IScriptHost, IDisposable
             case LuaType.Boolean: return _L.ToBoolean(-1) ? "true" : "false";
         }
         object? err = _lua.Pop();
-        _L.PushNil(); // keep the slot count; the caller resets the stack anyway
         return err switch
         {
             null => "Unknown Lua Error",
@@ -346,10 +344,7 @@ public sealed class LuaEnv : IScriptHost, IDisposable
         return f;
     }
 
-    internal void PushRaw(Func<LuaState, int> body) => ActiveState.PushCFunction(Raw(body));
-
-    /// <summary>The thread a raw function runs on while it builds a module; the main thread otherwise.</summary>
-    internal LuaState ActiveState { get; set; } = null!;
+    internal void PushRaw(Func<LuaState, int> body) => _L.PushCFunction(Raw(body));
 
     /// <summary>Pushes a host value the way the binding layer does.</summary>
     internal void Push(object? value) => _lua.Push(value);

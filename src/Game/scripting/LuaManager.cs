@@ -7,8 +7,8 @@ public sealed class LuaManager : Singleton<LuaManager>
     private static readonly object EnvGate = new();
 
     /// <summary>
-    /// The module loader the environment adds at creation (the resource manager's). Set before
-    /// the first read of <see cref="Env"/>.
+    /// The module loader the environment asks after the built-in modules (the resource manager's).
+    /// Read at each lookup, so it may be set before or after the environment exists.
     /// </summary>
     public static LuaModuleLoader? CustomLoader { get; set; }
 
@@ -28,12 +28,15 @@ public sealed class LuaManager : Singleton<LuaManager>
 
     private static LuaEnv Create()
     {
-        // bound to the logger that exists now, even if the singleton is replaced later
+        // the hook is bound to the logger that exists now, even if the singleton is replaced later
         var log = LogManager.GetInstance();
-        var env = new LuaEnv(log.LogError, log.LogDebug, log.LogWarning);
-        if (CustomLoader is { } loader) env.AddLoader(loader);
+        var env = new LuaEnv(log.LogError, m => LogManager.GetInstance().LogDebug(m), m => LogManager.GetInstance().LogWarning(m));
+        env.AddLoader((ref string name) => CustomLoader is { } loader ? loader(ref name) : null);
         return env;
     }
+
+    /// <summary>Makes this environment the one the core's script seam hands out.</summary>
+    public static void InstallScriptHost() => ScriptHost.EnvProvider = () => Env;
 
     /// <summary>Requires the main Lua module; failures are reported by the error hook only.</summary>
     public void InitLuaMain() => Env.DoString("require '" + mLuaMain + "'", "LuaMain");

@@ -27,7 +27,12 @@ internal static class LuaSandbox
     }
 
     private const string SetupChunk = @"
-local classify, hostLoad, streamingLoad, builtinOpen, builtinHas, debugOut, hostText = ...
+local classify, bridge, builtinHas, hostText, pcallHost, xpcallHost, resumeHost = ...
+-- module search and print reach the host through one bridge object
+local function hostLoad(name) return bridge:Load(name) end
+local function streamingLoad(name) return bridge:Streaming(name) end
+local function builtinOpen(name) return bridge:Open(name) end
+local function debugOut(text) bridge:Print(text) end
 local reg = debug.getregistry()
 local rawget, rawset, error, tostring, type, load = rawget, rawset, error, tostring, type, load
 local getmt = debug.getmetatable
@@ -45,14 +50,15 @@ end
 -- replaces the binding's member lookup for host objects; same cache, plus the refusals
 reg.luaNet_indexfunction = function(obj, key)
   local meta = getmt(obj)
-  local verdict = rawget(meta, DENY)
+  -- binding metatables have no metatable of their own: plain indexing is raw and cheaper
+  local verdict = meta[DENY]
   if verdict == nil then
     local v = classify(obj)
     if v == 1 then verdict = true elseif v == 2 then verdict = delegateDenied else verdict = false end
-    rawset(meta, DENY, verdict)
+    meta[DENY] = verdict
   end
   if verdict == true or denied[key] or (verdict and verdict[key]) then refuse(key) end
-  local cache = rawget(meta, 'cache')
+  local cache = meta.cache
   local f = cache[key]
   if f ~= nil then
     if f == NIL then return nil end
@@ -96,6 +102,20 @@ local plainGetmetatable = getmetatable
 getmetatable = function(v)
   if type(v) == 'userdata' then return nil end
   return plainGetmetatable(v)
+end
+
+-- errors are caught by protected calls made from host code (see LuaProtectedCalls)
+pcall = pcallHost
+xpcall = xpcallHost
+coroutine.resume = resumeHost
+local create, pack, unpack = coroutine.create, table.pack, table.unpack
+coroutine.wrap = function(f)
+  local co = create(f)
+  return function(...)
+    local r = pack(resumeHost(co, ...))
+    if r[1] then return unpack(r, 2, r.n) end
+    error(r[2], 0)
+  end
 end
 
 local function off(name)
@@ -163,39 +183,11 @@ end
             s.PushInteger(o is null ? 1 : Classify(o.GetType()));
             return 1;
         });
-        env.PushRaw(s =>
-        {
-            string name = s.ToString(1, false) ?? "";
-            var bytes = env.LoadFromLoaders(ref name);
-            if (bytes is null) { s.PushNil(); return 1; }
-            s.PushBuffer(bytes);
-            s.PushString(name);
-            return 2;
-        });
-        env.PushRaw(s => StreamingAssetsSearch(env, s));
-        env.PushRaw(s =>
-        {
-            string name = s.ToString(1, false) ?? "";
-            // openers run as host code; a failure becomes the module's load error
-            var outer = env.ActiveState;
-            env.ActiveState = s;
-            try
-            {
-                env.TryOpenBuiltin(name, out var module);
-                env.Internals.Push(s, module);
-            }
-            finally { env.ActiveState = outer; }
-            return 1;
-        });
+        env.Push(new LuaHostBridge(env));
         env.PushRaw(s =>
         {
             s.PushBoolean(env.HasBuiltin(s.ToString(1, false) ?? ""));
             return 1;
-        });
-        env.PushRaw(s =>
-        {
-            env.Debug(s.ToString(1, false) ?? "");
-            return 0;
         });
         env.PushRaw(s =>
         {
@@ -208,28 +200,11 @@ end
             if (text is null) s.PushNil(); else s.PushString(text);
             return 1;
         });
+        LuaProtectedCalls.Push(l);
         if (l.PCall(7, 1, 0) != KeraLua.LuaStatus.OK)
             throw new InvalidOperationException("sandbox setup failed: " + l.ToString(-1, false));
         env.SetRoutineStep((NLua.LuaFunction)env.Pop()!);
         l.SetTop(top);
-    }
-
-    private static int StreamingAssetsSearch(LuaEnv env, KeraLua.Lua s)
-    {
-        string name = s.ToString(1, false) ?? "";
-        string root = env.StreamingAssetsRoot?.Invoke() ?? Engine.Application.streamingAssetsPath;
-        string rel = name.Replace('.', '/') + ".lua";
-        string? file = ResolveUnder(root, rel);
-        if (file is null || !File.Exists(file))
-        {
-            s.PushNil();
-            s.PushString("\n\tno file '" + Common.PathCombine(root, rel) + "'");
-            return 2;
-        }
-        env.Warning("load lua file from StreamingAssets is obsolete, filename:" + file);
-        s.PushBuffer(LuaEnv.StripBom(File.ReadAllBytes(file)));
-        s.PushString(file);
-        return 2;
     }
 
     /// <summary>The file under root, or null when the relative path is rooted or climbs out of it.</summary>
@@ -241,4 +216,55 @@ end
         var prefix = fullRoot.EndsWith(Path.DirectorySeparatorChar) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
         return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
     }
+}
+
+/// <summary>The host side of module search and print, called by the sandbox's Lua code only.</summary>
+internal sealed class LuaHostBridge
+{
+    private readonly LuaEnv env;
+
+    public LuaHostBridge(LuaEnv env) => this.env = env;
+
+    /// <summary>Chunk text from the added loaders and the name it is compiled under, or null.</summary>
+    public string? Load(string name, out string? realName)
+    {
+        var n = name;
+        var bytes = env.LoadFromLoaders(ref n);
+        realName = bytes is null ? null : n;
+        return bytes is null ? null : System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>Chunk text of name with '.' as '/' plus ".lua" under the streaming-assets folder, or null and the place looked at.</summary>
+    public string? Streaming(string name, out string? file)
+    {
+        string root = env.StreamingAssetsRoot?.Invoke() ?? Engine.Application.streamingAssetsPath;
+        string rel = name.Replace('.', '/') + ".lua";
+        string? path = LuaSandbox.ResolveUnder(root, rel);
+        if (path is null || !File.Exists(path))
+        {
+            file = "\n\tno file '" + Common.PathCombine(root, rel) + "'";
+            return null;
+        }
+        env.Warning("load lua file from StreamingAssets is obsolete, filename:" + path);
+        file = path;
+        return LuaEnv.StripBom(File.ReadAllText(path));
+    }
+
+    /// <summary>Opens a built-in module; a failure becomes its load error.</summary>
+    public object? Open(string name, out string? error)
+    {
+        error = null;
+        try
+        {
+            env.TryOpenBuiltin(name, out var module);
+            return module;
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    public void Print(string text) => env.Debug(text);
 }

@@ -19,8 +19,8 @@ Tcp.__index = Tcp
 Tcp.__name = 'tcp{client}'
 Tcp.__gc = function(self) raw.close(self.id) end
 Tcp.__tostring = function(self) return 'tcp{client}: ' .. tostring(self.id) end
-M.gettime = raw.gettime
-M.sleep = raw.sleep
+function M.gettime() return raw.gettime() end
+function M.sleep(t) raw.sleep(t) end
 function M.tcp()
   local id, err = raw.new()
   if id == nil then return nil, err end
@@ -66,7 +66,7 @@ return M
 
     internal static object? Open(LuaEnv env)
     {
-        var l = env.ActiveState;
+        var l = env.State;
         int top = l.GetTop();
         if (l.LoadString(ModuleChunk, "=socket") != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
         l.NewTable();
@@ -138,25 +138,14 @@ return M
         long port = s.ToInteger(3);
         if (port is < 1 or > 65535) return Fail(s, "invalid port");
         var sock = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        try
-        {
-            var task = sock.ConnectAsync(host, (int)port);
-            bool done = c.Timeout < 0 ? task.Wait(Timeout.Infinite) : task.Wait(TimeSpan.FromSeconds(c.Timeout));
-            if (!done)
-            {
-                sock.Dispose();
-                return Fail(s, "timeout");
-            }
-        }
-        catch (AggregateException e) when (e.InnerException is SocketException se)
+        var task = sock.ConnectAsync(host, (int)port);
+        var wait = ((IAsyncResult)task).AsyncWaitHandle;
+        bool done = c.Timeout < 0 ? wait.WaitOne() : wait.WaitOne(TimeSpan.FromSeconds(c.Timeout));
+        if (!done || !task.IsCompletedSuccessfully)
         {
             sock.Dispose();
-            return Fail(s, ErrorText(se));
-        }
-        catch (SocketException se)
-        {
-            sock.Dispose();
-            return Fail(s, ErrorText(se));
+            var inner = task.Exception?.InnerException;
+            return Fail(s, !done ? "timeout" : inner is SocketException se ? ErrorText(se) : inner?.Message ?? "connection failed");
         }
         c.Socket = sock;
         s.PushInteger(1);
@@ -168,15 +157,16 @@ return M
         var c = Find(s.ToInteger(1));
         if (c?.Socket is null || c.Closed) return Fail(s, "closed");
         var data = s.ToBuffer(2) ?? Array.Empty<byte>();
-        try
+        c.Socket.SendTimeout = c.Timeout < 0 ? 0 : Math.Max(1, (int)(c.Timeout * 1000));
+        int sent = 0;
+        while (sent < data.Length)
         {
-            c.Socket.SendTimeout = c.Timeout < 0 ? 0 : Math.Max(1, (int)(c.Timeout * 1000));
-            int sent = 0;
-            while (sent < data.Length) sent += c.Socket.Send(data, sent, data.Length - sent, SocketFlags.None);
-            s.PushInteger(sent);
-            return 1;
+            int n = c.Socket.Send(data, sent, data.Length - sent, SocketFlags.None, out var code);
+            if (code != SocketError.Success) return Fail(s, ErrorText(code));
+            sent += n;
         }
-        catch (SocketException se) { return Fail(s, ErrorText(se)); }
+        s.PushInteger(sent);
+        return 1;
     }
 
     // patterns: "*l" a line without its end, "*a" everything until closed, n exactly n bytes
@@ -206,14 +196,11 @@ return M
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero) { error = "timeout"; break; }
             int micro = deadline == DateTime.MaxValue ? -1 : (int)Math.Min(int.MaxValue, left.Ticks / 10);
-            try
-            {
-                if (!c.Socket.Poll(micro, SelectMode.SelectRead)) { error = "timeout"; break; }
-                int n = c.Socket.Receive(buf);
-                if (n == 0) { error = "closed"; break; }
-                c.Pending.AddRange(buf.AsSpan(0, n).ToArray());
-            }
-            catch (SocketException se) { error = ErrorText(se); break; }
+            if (!c.Socket.Poll(micro, SelectMode.SelectRead)) { error = "timeout"; break; }
+            int n = c.Socket.Receive(buf, 0, buf.Length, SocketFlags.None, out var code);
+            if (code != SocketError.Success) { error = ErrorText(code); break; }
+            if (n == 0) { error = "closed"; break; }
+            c.Pending.AddRange(buf.AsSpan(0, n).ToArray());
         }
         if (mode == "a" && error == "closed")
         {
@@ -254,12 +241,14 @@ return M
         return d;
     }
 
-    private static string ErrorText(SocketException e) => e.SocketErrorCode switch
+    private static string ErrorText(SocketException e) => ErrorText(e.SocketErrorCode, e.Message);
+
+    private static string ErrorText(SocketError code, string? message = null) => code switch
     {
         SocketError.ConnectionRefused => "connection refused",
         SocketError.TimedOut or SocketError.WouldBlock => "timeout",
         SocketError.ConnectionReset or SocketError.Shutdown or SocketError.ConnectionAborted => "closed",
         SocketError.HostNotFound or SocketError.NoData => "host not found",
-        _ => e.Message,
+        _ => message ?? code.ToString(),
     };
 }

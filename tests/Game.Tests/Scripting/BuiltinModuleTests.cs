@@ -79,6 +79,26 @@ return l1, l2, four, tostring(none), err, partial, closedErr", "c");
         finally { listener.Stop(); }
     }
 
+    public sealed class Thrower
+    {
+        public void Boom() => throw new InvalidOperationException("host");
+    }
+
+    [Fact]
+    public void ModuleFailuresAfterACaughtHostExceptionInTheSameCallAreStillPlainResults()
+    {
+        using var f = new LuaFixture();
+        f.Env.SetGlobal("host", new Thrower());
+        var r = f.Env.DoString(@"
+local ok = pcall(host.Boom, host)
+local v, jerr = require('rapidjson').decode('{bad')
+local c = require('socket').tcp()
+c:settimeout(1)
+local cv, cerr = c:connect('127.0.0.1', 1)
+return ok, v, jerr ~= nil, cv, cerr", "c");
+        Assert.Equal(new object?[] { false, null, true, null, "connection refused" }, r);
+    }
+
     [Fact]
     public void SocketConnectFailureIsNilAndText()
     {

@@ -58,6 +58,22 @@ return ok, hit.Distance, hit.Collider.GameObject.Name", "c");
     }
 
     [Fact]
+    public void FunctionsPassedToOfferedMembersNeverThrowIntoTheHost()
+    {
+        var r = _f.Env.DoString(@"
+local list = CS.System.Collections.Generic.List_int()
+list:Add(3) list:Add(1) list:Add(2)
+local seen = 0
+list:ForEach(function(x) seen = seen + 1 error('each ' .. x) end)
+list:Sort(function(a, b) return a - b end)
+return seen, list[0], list[2]", "c");
+        Assert.True(r is not null, string.Join("|", _f.Errors));
+        Assert.Equal(new object?[] { 3L, 1L, 3L }, r);
+        Assert.Equal(3, _f.Errors.Count);
+        Assert.All(_f.Errors, e => Assert.Contains("each", e));
+    }
+
+    [Fact]
     public void EverythingOfferedResolvesAndNothingElseDoes()
     {
         foreach (var (name, _) in CsRoot.Types)
@@ -110,6 +126,12 @@ end");
         Assert.False(routine.MoveNext());
         Assert.Equal("a,b,c", _f.Eval("return table.concat(steps, ',')"));
         Assert.Contains("routine broke", Assert.Single(_f.Errors));
+
+        // on the engine's runner: the seconds wait holds the routine until time has passed
+        _f.Eval("ticks = 0 function counter() while true do ticks = ticks + 1 coroutine.yield(CS.Engine.WaitForSeconds(0.1)) end end");
+        _ctx.Routines.Start(null, new LuaRoutine((NLua.LuaFunction)_f.Env.GetGlobal("counter")!));
+        for (int i = 0; i < 10; i++) _ctx.Loop.Step(0.05f);
+        Assert.InRange((long)_f.Env.GetGlobal("ticks")!, 5L, 6L);
 
         // scripts make one themselves
         Assert.Equal(true, _f.Eval("local r = CS.LuaRoutine(function() coroutine.yield() end) return r:MoveNext()"));

@@ -63,6 +63,32 @@ public class ModuleSearchTests
         Assert.Contains("no/such.lua", e);
     }
 
+    public sealed class Thrower
+    {
+        public void Boom() => throw new InvalidOperationException("host");
+    }
+
+    private static void Fail(int depth)
+    {
+        if (depth == 0) throw new IOException("bundle damaged");
+        Fail(depth - 1);
+    }
+
+    [Fact]
+    public void LoaderThatCatchesItsOwnExceptionsWorksAfterACaughtHostException()
+    {
+        using var f = new LuaFixture();
+        f.Env.SetGlobal("host", new Thrower());
+        f.Env.AddLoader((ref string name) =>
+        {
+            try { Fail(3); }
+            catch (IOException) { return name == "ok.mod" ? Encoding.UTF8.GetBytes("return 'loaded'") : null; }
+            return null;
+        });
+        Assert.Equal("loaded", f.Eval("pcall(host.Boom, host) print('after') return require('ok.mod')"));
+        Assert.Equal(new[] { "LUA: after" }, f.Debug);
+    }
+
     [Fact]
     public void BrokenLoaderChunkIsALoadError()
     {

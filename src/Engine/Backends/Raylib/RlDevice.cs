@@ -1,5 +1,6 @@
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
+using RlImage = Raylib_cs.Image;
 
 namespace Engine;
 

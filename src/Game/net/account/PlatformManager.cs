@@ -56,7 +56,17 @@ public sealed class PlatformManager : Singleton<PlatformManager>
     /// <summary>No platform request is ever left pending.</summary>
     public bool IsLoginPlatformWaitting(string name) => false;
 
-    public string GetPlatformUpdateUrl() => "http://" + _platformUpdateUrl;
+    /// <summary>Put before an update address that comes without a scheme; "https://" for a secured server.</summary>
+    public static string UpdateUrlScheme { get; set; } = "http://";
+
+    /// <summary>The update base address; an address with its own scheme is kept as it is.</summary>
+    public string GetPlatformUpdateUrl()
+    {
+        var url = _platformUpdateUrl;
+        bool hasScheme = url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
+                         || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        return hasScheme ? url : UpdateUrlScheme + url;
+    }
 
     public string GetClientVersion() => _clientVersion;
 

@@ -1,0 +1,273 @@
+using System.Globalization;
+using Engine;
+
+namespace VornGameFrame;
+
+/// <summary>
+/// Background download of the extra resource packs listed in the server's "highResourceVersion.txt":
+/// each missing pack is fetched, unpacked on a worker and merged into the outer root, then
+/// appended to the local version file. No progress display and no effect on start-up.
+/// </summary>
+public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
+{
+    public enum Status
+    {
+        Ready = 0,
+        DownloadVersion = 1,
+        ParseVersion = 2,
+        DownloadRes = 3,
+        Unzip = 4,
+        Merge = 5,
+        Finish = 6,
+    }
+
+    public sealed class VersionData
+    {
+        public int versionCode;
+        public List<string> resPathList = new();
+
+        public void Clear()
+        {
+            versionCode = 0;
+            resPathList.Clear();
+        }
+
+        /// <summary>First line "versionCode=N", then one pack path per line. A malformed first line throws <see cref="FormatException"/>.</summary>
+        public void Parse(IReadOnlyList<string> lines)
+        {
+            Clear();
+            if (lines.Count == 0) return;
+            var parts = lines[0].Split('=');
+            if (parts.Length < 2) throw new FormatException("first line has no '=': " + lines[0]);
+            versionCode = int.Parse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            for (int i = 1; i < lines.Count; i++) resPathList.Add(lines[i]);
+        }
+    }
+
+    private const string VersionName = "highResourceVersion.txt";
+    private const string RemoteVersion = "tempRes/highResourceVersion.txt";
+
+    private volatile Status _status;
+    private HttpDownload? _dl;
+    private readonly string _versionPath;
+    private readonly string _resourcePath;
+    private readonly List<string> _needDownloadPathList = new();
+    private MainThreadQueue? _main;
+
+    public SilenceUpdateManager()
+    {
+        _status = Status.Ready;
+        _resourcePath = Common.GetAssetsOutterPath(true, false);
+        _versionPath = Common.PathCombine(_resourcePath, VersionName);
+    }
+
+    private static LogManager Log => LogManager.GetInstance();
+    private static string BaseUrl => PlatformManager.GetInstance().GetPlatformUpdateUrl();
+
+    private void StatusLog() => Log.LogWarning("[SilenceUpdateManager]: " + _status);
+
+    private void Post(Action work) => (_main ??= EngineContext.Current.MainThread).Post(work);
+
+    public Status GetStatus() => _status;
+
+    /// <summary>The packs still to fetch, in order.</summary>
+    public IReadOnlyList<string> PendingPaths => _needDownloadPathList;
+
+    public void TryUpdate()
+    {
+        _main ??= EngineContext.Current.MainThread;
+        switch (_status)
+        {
+            case Status.Ready:
+                _status = Status.DownloadVersion;
+                TryDownloadVersion();
+                break;
+            case Status.DownloadVersion:
+                if (_dl is null) TryDownloadVersion();
+                break;
+        }
+    }
+
+    public void TryDownloadVersion()
+    {
+        StatusLog();
+        // a stale copy of the same length would be taken as the new one
+        try
+        {
+            var stale = Common.PathCombine(_resourcePath, RemoteVersion);
+            if (File.Exists(stale)) File.Delete(stale);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.LogError("cannot remove the old " + RemoteVersion + ": " + e.Message);
+            return;
+        }
+        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/highResourceVersion.txt", RemoteVersion, VersionName);
+        dl.mOnResult = (ok, _) =>
+        {
+            _dl = null;
+            if (!ok)
+            {
+                Log.LogError("Download highResourceVersion.txt fail");
+                return;
+            }
+            _status = Status.ParseVersion;
+            TryParseVersion();
+        };
+        dl.Start();
+    }
+
+    public void TryParseVersion()
+    {
+        StatusLog();
+        var path = Common.PathCombine(_resourcePath, RemoteVersion);
+        if (!File.Exists(path)) return;
+        var remote = new VersionData();
+        try
+        {
+            remote.Parse(File.ReadAllLines(path));
+            CheckUpdateDownload(remote);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or IOException or UnauthorizedAccessException)
+        {
+            Log.LogError("highResourceVersion.txt not usable, no extra resources this time: " + e.Message);
+        }
+    }
+
+    public void CheckUpdateDownload(VersionData remote)
+    {
+        if (!File.Exists(_versionPath))
+        {
+            var inner = Common.PathCombine(Common.GetAssetsInnerPath(false, false), VersionName);
+            if (File.Exists(inner))
+            {
+                Common.CreateDirRecursive(_versionPath);
+                File.Copy(inner, _versionPath);
+            }
+        }
+        if (File.Exists(_versionPath))
+        {
+            var local = new VersionData();
+            local.Parse(File.ReadAllLines(_versionPath));
+            if (local.versionCode < remote.versionCode)
+            {
+                _needDownloadPathList.AddRange(remote.resPathList);
+                UpdateResourceVersion(_versionPath, "", remote.versionCode, true);
+            }
+            else if (local.versionCode == remote.versionCode)
+            {
+                foreach (var p in remote.resPathList)
+                    if (!local.resPathList.Contains(p)) _needDownloadPathList.Add(p);
+            }
+            else
+            {
+                _needDownloadPathList.Clear();
+            }
+        }
+        else if (remote.versionCode >= WuxSettings.androidVersionCode)
+        {
+            _needDownloadPathList.AddRange(remote.resPathList);
+            UpdateResourceVersion(_versionPath, "", remote.versionCode, true);
+        }
+
+        if (_needDownloadPathList.Count > 0)
+        {
+            _status = Status.DownloadRes;
+            TryDownloadResource();
+        }
+        else
+        {
+            _status = Status.Finish;
+        }
+    }
+
+    public void TryDownloadResource()
+    {
+        StatusLog();
+        if (_dl is not null) { _dl.Continue(); return; }
+        if (_needDownloadPathList.Count == 0)
+        {
+            _status = Status.Finish;
+            return;
+        }
+        var p = _needDownloadPathList[0];
+        _needDownloadPathList.RemoveAt(0);
+        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/" + p, "temp/" + p, p);
+        dl.mOnProgress = (_, _, _) => { };
+        dl.mOnResult = (ok, _) =>
+        {
+            _dl = null;
+            if (!ok)
+            {
+                Log.LogError("Download" + p + "fail");
+                return;
+            }
+            _status = Status.Unzip;
+            Tryunzip(p);
+        };
+        dl.Start();
+    }
+
+    public void Tryunzip(string path)
+    {
+        StatusLog();
+        var src = Common.PathCombine(_resourcePath, "temp/" + path);
+        var tgt = Common.PathCombine(_resourcePath, "unzip");
+        var versionPath = _versionPath;
+        new Thread(() => AsyncUnzip(src, tgt, versionPath, path)) { IsBackground = true, Priority = ThreadPriority.Normal }.Start();
+    }
+
+    public void AsyncUnzip(string srcPath, string tgtPath, string versionPath, string path)
+    {
+        try
+        {
+            // a failed earlier pack may have left files here
+            if (Directory.Exists(tgtPath)) Directory.Delete(tgtPath, true);
+            ZipHandler.GetInstance().UnpackAll(srcPath, tgtPath, _ => { });
+            MoveUnzip(tgtPath, versionPath, path);
+        }
+        catch (Exception e)
+        {
+            try { if (Directory.Exists(tgtPath)) Directory.Delete(tgtPath, true); }
+            catch (Exception) { /* the next unpack clears it first anyway */ }
+            var err = e.ToString();
+            Post(() => Log.LogError(err));
+        }
+    }
+
+    public void MoveUnzip(string unzipPath, string versionPath, string path)
+    {
+        if (!Directory.Exists(unzipPath))
+        {
+            Post(() => Log.LogError("Can not find unzip dir"));
+            return;
+        }
+        Common.OverWriteMove(unzipPath, _resourcePath);
+        UpdateResourceVersion(versionPath, path, 0, false);
+        _status = Status.DownloadRes;
+        Post(TryDownloadResource);
+    }
+
+    public void UpdateResourceVersion(string versionPath, string path, int versionCode, bool isClear)
+    {
+        StreamWriter w;
+        if (isClear)
+        {
+            if (File.Exists(versionPath)) File.Delete(versionPath);
+            Common.CreateDirRecursive(versionPath);
+            w = new StreamWriter(versionPath, false);
+            w.WriteLine("versionCode=" + versionCode.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            if (!File.Exists(versionPath))
+            {
+                Log.LogError("Not Found highResourceVersion.txt, Write Failure!");
+                return;
+            }
+            w = new StreamWriter(versionPath, true);
+        }
+        using (w)
+            if (!string.IsNullOrEmpty(path)) w.WriteLine(path);
+    }
+}

@@ -1,0 +1,575 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Xml;
+using Engine;
+
+namespace VornGameFrame;
+
+/// <summary>
+/// The start-up hot update: brings the outer resource root up to the newest resource version the
+/// update server offers, one verified pack at a time (download, MD5, unpack on a worker, merge with
+/// the pack's version file moved in last). Also unpacks the expansion files at launch.
+/// </summary>
+public partial class UpdateManager : Singleton<UpdateManager>
+{
+    public enum Status
+    {
+        Ready = 0,
+        ParseLocalVersion = 1,
+        DownloadPatcher = 2,
+        ParsePatcher = 3,
+        DownloadPack = 4,
+        UnzipPack = 5,
+        MergePack = 6,
+        Finished = 7,
+    }
+
+    public sealed class Version
+    {
+        public long VersionCode;
+        public string VersionString = "";
+    }
+
+    public readonly record struct Pack(string Type, string Name, long VersionCode, string VersionString, string Md5, string Path, string Client);
+
+    public sealed class Patcher
+    {
+        public List<Pack> PackList = new();
+    }
+
+    public delegate void UpdateFinish();
+
+    private const string VersionFile = "version.txt";
+    private const string VersionNewFile = "version.new.txt";
+    private const string PatcherFile = "temp/patcher.txt";
+    private const string TempDir = "temp";
+    private const string UnzipDir = "unzip";
+    private const string LogFile = "game.log";
+
+    // written by the worker, read by the main thread every frame
+    private volatile Status _status;
+    private Version? _localVersion;
+    private Patcher? _patcher;
+    private HttpDownload? _dl;
+    private long _cv;
+    private volatile string _cvs = "";
+    private string _nvs = "";
+    private long _cdllength;
+    private long _tdllength;
+    private volatile float _unzipProg;
+    private string _dlname = "";
+    private UpdateFinish? _updateFinish;
+    private readonly string _resPath;
+
+    private MainThreadQueue? _main;
+    // a pack cut mid-download stays in "temp" so the next start resumes it
+    private string? _keepInTemp;
+
+    public UpdateManager()
+    {
+        _status = Status.Ready;
+        _resPath = Common.GetAssetsOutterPath(true, false);
+    }
+
+    private static LogManager Log => LogManager.GetInstance();
+    private static TalkingDataManager Td => TalkingDataManager.GetInstance();
+    private static string BaseUrl => PlatformManager.GetInstance().GetPlatformUpdateUrl();
+
+    private string Outer(string rel) => Common.PathCombine(_resPath, rel);
+
+    private void Post(Action work) => (_main ??= EngineContext.Current.MainThread).Post(work);
+
+    private void StatusLog() => Log.LogWarning("[UpdateManager]: " + _status);
+
+    // ---- interface ----
+
+    public void Start(UpdateFinish updateFinish)
+    {
+        _main = EngineContext.Current.MainThread;
+        _updateFinish = updateFinish;
+        Td.TalkingData_Download("001", "Begin", "Success");
+        if (_status == Status.Finished)
+        {
+            // already over for this process (e.g. after an expansion-file failure): still answer
+            Post(() => updateFinish());
+            return;
+        }
+        TryUpdate();
+    }
+
+    public void TryUpdate()
+    {
+        switch (_status)
+        {
+            case Status.Ready:
+                _status = Status.ParseLocalVersion;
+                goto case Status.ParseLocalVersion;
+            case Status.ParseLocalVersion:
+                Td.TalkingData_Download("002", "CheckResource", "Success");
+                TryParseLocalVersion();
+                break;
+            case Status.DownloadPatcher:
+                TryDownloadPatcher();
+                break;
+            case Status.ParsePatcher:
+                TryParsePatcher();
+                break;
+            case Status.DownloadPack:
+            case Status.UnzipPack:
+                TryDownloadPack();
+                break;
+        }
+    }
+
+    public Status GetStatus() => _status;
+    public string GetNewstVersionString() => _nvs;
+    public string GetCurrentVersionString() => _cvs;
+    public long GetCurrentDownloadLength() => Interlocked.Read(ref _cdllength);
+    public long GetTotalDownloadLength() => Interlocked.Read(ref _tdllength);
+    public string GetCurrentDownloadResName() => _dlname;
+    public float GetUnzipProg() => _unzipProg;
+    /// <summary>The current resource version code.</summary>
+    public long GetCurrentVersionCode() => Interlocked.Read(ref _cv);
+
+    public void OpenUpdateDlg() { }
+
+    // ---- 1: local version ----
+
+    public void TryParseLocalVersion()
+    {
+        StatusLog();
+        ReadText(VersionFile, LoadUpdateAssetType.OnlyOutter, outerText =>
+        {
+            if (outerText is not null)
+            {
+                Version outer;
+                try { outer = ParserVersion(outerText); }
+                catch (Exception e) when (IsParseFailure(e))
+                {
+                    // an unreadable outer version would fail every later start: drop the outer
+                    // resources and start again from the shipped version
+                    Log.LogError("outer version.txt unreadable, falling back to the shipped version: " + e.Message);
+                    if (!TryCleanRes()) return;
+                    ReadInnerVersion();
+                    return;
+                }
+                SetCurrent(outer);
+                ReadText(VersionFile, LoadUpdateAssetType.OnlyInner, innerText =>
+                {
+                    if (innerText is not null)
+                    {
+                        Version inner;
+                        try { inner = ParserVersion(innerText); }
+                        catch (Exception e) when (IsParseFailure(e)) { UpdateException(e.ToString()); return; }
+                        if (outer.VersionCode < inner.VersionCode)
+                        {
+                            if (!TryCleanRes()) return;
+                            SetCurrent(inner);
+                        }
+                    }
+                    ToDownloadPatcher();
+                });
+                return;
+            }
+            ReadInnerVersion();
+        });
+    }
+
+    private void ReadInnerVersion()
+    {
+        ReadText(VersionFile, LoadUpdateAssetType.OnlyInner, innerText =>
+        {
+            if (innerText is null) { UpdateException("Cannot find local version.txt"); return; }
+            Version inner;
+            try { inner = ParserVersion(innerText); }
+            catch (Exception e) when (IsParseFailure(e)) { UpdateException(e.ToString()); return; }
+            SetCurrent(inner);
+            ToDownloadPatcher();
+        });
+    }
+
+    private void SetCurrent(Version v)
+    {
+        Interlocked.Exchange(ref _cv, v.VersionCode);
+        _cvs = v.VersionString;
+        _nvs = v.VersionString;
+    }
+
+    private void ToDownloadPatcher()
+    {
+        _status = Status.DownloadPatcher;
+        TryDownloadPatcher();
+    }
+
+    private bool TryCleanRes()
+    {
+        try { CleanRes(); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            UpdateException(e.ToString());
+            return false;
+        }
+    }
+
+    public Version ParserVersion(string text)
+    {
+        var doc = LoadXml(text);
+        var root = doc.SelectSingleNode("root") ?? throw new FormatException("version.txt has no root element");
+        var code = root.SelectSingleNode("versioncode") ?? throw new FormatException("version.txt has no versioncode");
+        var str = root.SelectSingleNode("versionstring") ?? throw new FormatException("version.txt has no versionstring");
+        var v = new Version
+        {
+            VersionCode = long.Parse(code.InnerText.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture),
+            VersionString = str.InnerText,
+        };
+        _localVersion = v;
+        return v;
+    }
+
+    // ---- 2, 3: patch list ----
+
+    public void TryDownloadPatcher()
+    {
+        StatusLog();
+        // a patch list left by a killed run may have the same length as the new one
+        try { DeleteFile(Outer(PatcherFile)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { UpdateException(e.ToString()); return; }
+        var dl = _dl = new HttpDownload(BaseUrl + "/patcher.txt", PatcherFile, "patcher.txt");
+        dl.mOnResult = (ok, _) =>
+        {
+            if (!ok) { UpdateException("Download patcher.txt fail"); return; }
+            _dl = null;
+            _status = Status.ParsePatcher;
+            TryParsePatcher();
+        };
+        dl.Start();
+        Td.TalkingData_Download("003", "DownPatcher", "Success");
+    }
+
+    public void TryParsePatcher()
+    {
+        StatusLog();
+        Td.TalkingData_Download("004", "ParsePatcher", "Success");
+        ReadText(PatcherFile, LoadUpdateAssetType.AllAsset, text =>
+        {
+            if (text is null) { UpdateException("Cannot find patcher.txt"); return; }
+            try { _patcher = ParsePatcher(text); }
+            catch (Exception e) when (IsParseFailure(e)) { UpdateException(e.ToString()); return; }
+            ParseNewstVersionString();
+            _status = Status.DownloadPack;
+            TryDownloadPack();
+        });
+    }
+
+    public static Patcher ParsePatcher(string text)
+    {
+        var doc = LoadXml(text);
+        var packs = doc.SelectSingleNode("packs") ?? throw new FormatException("patcher.txt has no packs element");
+        var p = new Patcher();
+        foreach (XmlNode node in packs.SelectNodes("pack")!)
+        {
+            string Attr(string name) => node.Attributes?[name]?.Value ?? throw new FormatException("pack without attribute " + name);
+            p.PackList.Add(new Pack(Attr("type"), Attr("name"),
+                long.Parse(Attr("versioncode"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture),
+                Attr("versionstring"), Attr("md5"), Attr("path"), Attr("client")));
+        }
+        return p;
+    }
+
+    public void ParseNewstVersionString()
+    {
+        long code = GetCurrentVersionCode();
+        string str = _cvs;
+        var client = PlatformManager.GetInstance().GetClientVersion();
+        foreach (var pack in _patcher?.PackList ?? new List<Pack>())
+        {
+            if (pack.Client != "all" && pack.Client != client) continue;
+            if (pack.VersionCode > code) { code = pack.VersionCode; str = pack.VersionString; }
+        }
+        _nvs = str;
+    }
+
+    public Pack? GetNextPack()
+        => _patcher is null ? null : GetNextPack(_patcher.PackList, GetCurrentVersionCode(), PlatformManager.GetInstance().GetClientVersion());
+
+    /// <summary>The greatest full pack above <paramref name="cv"/>, else the smallest difference pack; first among equals.</summary>
+    public static Pack? GetNextPack(IReadOnlyList<Pack> list, long cv, string client)
+    {
+        Pack? all = null, diff = null;
+        foreach (var p in list)
+        {
+            if (p.Client != "all" && p.Client != client) continue;
+            if (p.VersionCode <= cv) continue;
+            if (p.Type == "all" && (all is null || p.VersionCode > all.Value.VersionCode)) all = p;
+            else if (p.Type == "diff" && (diff is null || p.VersionCode < diff.Value.VersionCode)) diff = p;
+        }
+        return all ?? diff;
+    }
+
+    // ---- 5 to 8: packs ----
+
+    public void TryDownloadPack()
+    {
+        StatusLog();
+        if (_dl is not null) { _dl.Continue(); return; }
+        var next = GetNextPack();
+        if (next is null)
+        {
+            ToUpdateFinish();
+            StatusLog();
+            return;
+        }
+        var pack = next.Value;
+        Interlocked.Exchange(ref _cdllength, 0);
+        Interlocked.Exchange(ref _tdllength, 0);
+        _dlname = pack.Name;
+        var dl = _dl = new HttpDownload(BaseUrl + "/" + pack.Path + "/" + pack.Name, TempDir + "/" + pack.Name, pack.Name);
+        dl.mOnProgress = (cur, total, key) =>
+        {
+            Interlocked.Exchange(ref _cdllength, cur);
+            Interlocked.Exchange(ref _tdllength, total);
+            _dlname = key;
+        };
+        dl.mOnResult = (ok, key) =>
+        {
+            if (!ok)
+            {
+                Td.TalkingData_Download("006", "DownResourceFaliure", key);
+                if (dl.mCurLength > 0) _keepInTemp = TempDir + "/" + pack.Name;
+                UpdateException("Download" + key + "fail");
+                return;
+            }
+            Td.TalkingData_Download("006", "DownResourceSuccess", key);
+            _dl = null;
+            CheckDownload(pack);
+        };
+        dl.Start();
+        // a refused download has already ended the run
+        if (_status != Status.Finished) Td.TalkingData_Download("005", "DownResource", pack.Name);
+    }
+
+    public void CheckDownload(Pack pack)
+    {
+        var file = SafePath.Resolve(_resPath, TempDir + "/" + pack.Name);
+        if (file is null || !File.Exists(file)) { UpdateException("Check resource not found, please retry"); return; }
+        Td.TalkingData_Download("007", "CheckResource", "Begin");
+        // hashed off the main thread so the loading screen keeps drawing
+        RunWorker(() =>
+        {
+            string? md5 = null;
+            try { md5 = FileMd5(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            Post(() =>
+            {
+                if (md5 is null)
+                {
+                    TryDelete(file);
+                    UpdateException("Get resource md5 fail, please retry");
+                }
+                else if (!string.Equals(md5, pack.Md5, StringComparison.OrdinalIgnoreCase))
+                {
+                    Td.TalkingData_Download("007", "CheckResource", "Failure");
+                    TryDelete(file);
+                    UpdateException("Check resource md5 error, please retry");
+                }
+                else
+                {
+                    Td.TalkingData_Download("007", "CheckResource", "End");
+                    _status = Status.UnzipPack;
+                    TryUnzip(pack);
+                }
+            });
+        });
+    }
+
+    /// <summary>The MD5 of a file's bytes as 32 lower-case hexadecimal digits.</summary>
+    public static string FileMd5(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        return Convert.ToHexStringLower(MD5.HashData(fs));
+    }
+
+    public void TryUnzip(Pack pack)
+    {
+        StatusLog();
+        Td.TalkingData_Download("008", "UnzipResource", "Begin");
+        RunWorker(() => AsyncUnzip(pack, _resPath));
+    }
+
+    public void AsyncUnzip(Pack pack, string path)
+    {
+        var unzip = Common.PathCombine(path, UnzipDir);
+        try
+        {
+            // leftovers of an interrupted run must not be merged with a verified pack
+            if (Directory.Exists(unzip)) Directory.Delete(unzip, true);
+            _unzipProg = 0;
+            ZipHandler.GetInstance().UnpackAll(Common.PathCombine(path, TempDir + "/" + pack.Name), unzip, p => _unzipProg = (float)(p / 100.0));
+            Interlocked.Exchange(ref _cv, pack.VersionCode);
+            _status = Status.MergePack;
+            _cvs = pack.VersionString;
+            Post(() => Td.TalkingData_Download("008", "UnzipResource", "End"));
+            MoveUnzip(pack.Type);
+        }
+        catch (Exception e)
+        {
+            TryDeleteDir(unzip);
+            var err = e.ToString();
+            Post(() =>
+            {
+                Td.TalkingData_Download("008", "UnzipResource", "Failure");
+                UpdateException(err);
+            });
+        }
+    }
+
+    public void MoveUnzip(string packType)
+    {
+        Post(() => Td.TalkingData_Download("009", "MoveResource", "Begin"));
+        var unzip = Outer(UnzipDir);
+        if (!Directory.Exists(unzip))
+        {
+            Post(() =>
+            {
+                Td.TalkingData_Download("009", "MoveResource", "Can not find unzip dir");
+                UpdateException("Can not find unzip dir");
+            });
+            return;
+        }
+        var packVersion = Common.PathCombine(unzip, VersionFile);
+        if (!File.Exists(packVersion))
+        {
+            TryDeleteDir(unzip);
+            Post(() =>
+            {
+                Td.TalkingData_Download("009", "MoveResource", "Can not find version.txt file");
+                UpdateException("Can not find version.txt file");
+            });
+            return;
+        }
+        if (packType == "all") CleanRes();
+        Common.OverWriteMove(packVersion, Outer(VersionNewFile));
+        Common.OverWriteMove(unzip, _resPath);
+        Common.OverWriteMove(Outer(VersionNewFile), Outer(VersionFile));
+        _status = Status.DownloadPack;
+        Post(() =>
+        {
+            Td.TalkingData_Download("009", "MoveResource", "End");
+            TryDownloadPack();
+        });
+    }
+
+    /// <summary>Empties the outer root but for the update's own folders, the log and the expansion finish list.</summary>
+    public void CleanRes()
+    {
+        if (!Directory.Exists(_resPath)) return;
+        foreach (var dir in Directory.GetDirectories(_resPath))
+        {
+            var name = Path.GetFileName(dir);
+            if (name == TempDir || name == UnzipDir) continue;
+            Directory.Delete(dir, true);
+        }
+        foreach (var file in Directory.GetFiles(_resPath))
+        {
+            var name = Path.GetFileName(file);
+            // the finish list stays: without it old expansion files would be unpacked over newer packs
+            if (name == LogFile || name == ObbFinishFile) continue;
+            File.Delete(file);
+        }
+    }
+
+    public void CleanTmpDir()
+    {
+        Td.TalkingData_Download("011", "ClearTmpDir", "Success");
+        var temp = Outer(TempDir);
+        if (!Directory.Exists(temp)) return;
+        var keep = _keepInTemp is null ? null : SafePath.Resolve(_resPath, _keepInTemp);
+        try
+        {
+            if (keep is null || !File.Exists(keep)) { Directory.Delete(temp, true); return; }
+            foreach (var f in Directory.GetFiles(temp, "*", SearchOption.AllDirectories))
+                if (!PathEquals(f, keep)) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.LogError("cannot clear " + temp + ": " + e.Message);
+        }
+    }
+
+    public void UpdateException(string err)
+    {
+        Log.LogError(err);
+        ToUpdateFinish();
+    }
+
+    public void ToUpdateFinish()
+    {
+        _status = Status.Finished;
+        Td.TalkingData_Download("010", "UpdateFinish", "Success");
+        UpdateEnd();
+    }
+
+    public void UpdateEnd()
+    {
+        CleanTmpDir();
+        _updateFinish?.Invoke();
+    }
+
+    // ---- helpers ----
+
+    /// <summary>Reads a text below a resource root through the app driver; the callback comes on a later frame.</summary>
+    private void ReadText(string fileName, LoadUpdateAssetType mode, LoadUpdateAssetCallBack callback)
+    {
+        if (WuxManager.Instance is GameBehaviour driver && driver.IsActiveAndEnabled)
+        {
+            driver.LoadUpdateAsset(fileName, callback, mode);
+            return;
+        }
+        var outer = Outer(fileName);
+        var inner = Common.PathCombine(Common.GetAssetsInnerPath(false, false), fileName);
+        _ = Task.Run(() =>
+        {
+            string? text = null;
+            foreach (var path in mode switch
+                     {
+                         LoadUpdateAssetType.OnlyInner => new[] { inner },
+                         LoadUpdateAssetType.OnlyOutter => new[] { outer },
+                         _ => new[] { outer, inner },
+                     })
+            {
+                try { text = File.ReadAllText(path); break; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            Post(() => callback(text));
+        });
+    }
+
+    private static XmlDocument LoadXml(string text)
+    {
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        using var reader = XmlReader.Create(new StringReader(text), settings);
+        var doc = new XmlDocument { XmlResolver = null };
+        doc.Load(reader);
+        return doc;
+    }
+
+    private static bool IsParseFailure(Exception e) => e is XmlException or FormatException or OverflowException;
+
+    private static void RunWorker(Action work) => new Thread(() => work()) { IsBackground = true, Priority = ThreadPriority.Normal }.Start();
+
+    private static void DeleteFile(string path) { if (File.Exists(path)) File.Delete(path); }
+
+    private static void TryDelete(string path)
+    {
+        try { DeleteFile(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void TryDeleteDir(string path)
+    {
+        try { if (Directory.Exists(path)) Directory.Delete(path, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool PathEquals(string a, string b)
+        => string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+}

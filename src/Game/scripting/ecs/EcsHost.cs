@@ -1,0 +1,67 @@
+using Engine;
+
+namespace VornGameFrame;
+
+/// <summary>
+/// What the entity system takes from managers built elsewhere (scene roots, template instancing,
+/// script text, the wall clock). Each has a working default so worlds run headless.
+/// </summary>
+public static class EcsHost
+{
+    /// <summary>A new root object for a world's entities (the game manager's, once it is wired).</summary>
+    public static Func<string, GameObject> GetGameRoot { get; set; } = DefaultRoot;
+
+    /// <summary>A new UI root object for a world's UI entities.</summary>
+    public static Func<string, GameObject> GetGameUIRoot { get; set; } = DefaultUIRoot;
+
+    /// <summary>Instantiates a loaded template (the resource manager's, once it is wired).</summary>
+    public static Func<GameObject, GameObject> CreateGameObject { get; set; } = t => EngineObject.Instantiate(t);
+
+    /// <summary>Gives an instance back (the resource manager's, once it is wired).</summary>
+    public static Action<GameObject> DestroyGameObject { get; set; } = EngineObject.Destroy;
+
+    /// <summary>Local wall clock the world time is read from.</summary>
+    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    /// <summary>Where script text comes from; the core's script source unless replaced.</summary>
+    public static Func<IScriptSource?> Source { get; set; } = () => ScriptHost.Source;
+
+    private static GameObject DefaultRoot(string name) => new(name);
+
+    private static GameObject DefaultUIRoot(string name) => GameObject.CreateUI(name);
+
+    public static void Reset()
+    {
+        GetGameRoot = DefaultRoot;
+        GetGameUIRoot = DefaultUIRoot;
+        CreateGameObject = t => EngineObject.Instantiate(t);
+        DestroyGameObject = EngineObject.Destroy;
+        Now = () => DateTime.Now;
+        Source = () => ScriptHost.Source;
+    }
+
+    /// <summary>Loads a script module through the shared load rule; null on failure (already logged).</summary>
+    internal static NLua.LuaTable? LoadModule(string path, out string chunkName)
+    {
+        var source = Source();
+        var env = LuaManager.Env;
+        if (source is null)
+        {
+            LogManager.GetInstance().LogError("加载脚本文件失败：" + path);
+            chunkName = path;
+            return null;
+        }
+        var r = ScriptModule.Load(env, source, path);
+        chunkName = r.ChunkName;
+        return r.Module;
+    }
+
+    internal static NLua.LuaFunction? Hook(NLua.LuaTable? module, string key)
+        => module is null ? null : LuaManager.Env.GetField(module, key) as NLua.LuaFunction;
+
+    /// <summary>Calls a hook when present; script errors go to the error hook.</summary>
+    internal static void Call(NLua.LuaFunction? f, params object?[] args)
+    {
+        if (f is not null) LuaManager.Env.CallResults(f, args);
+    }
+}

@@ -1,0 +1,8 @@
+namespace VornGameFrame;
+
+/// <summary>Sound events: the keys of the sound object's audio sources.</summary>
+public enum ButtonEvent
+{
+    None = 0,
+    Drag = 44,
+}

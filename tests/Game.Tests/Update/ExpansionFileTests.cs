@@ -1,0 +1,135 @@
+using Game.Tests.Core;
+using VornGameFrame;
+
+namespace Game.Tests.Update;
+
+[Collection("game")]
+public sealed class ExpansionFileTests : IDisposable
+{
+    private readonly UpdateFixture _f = new();
+    private readonly RecordingAnalytics _td = new();
+    private readonly string _storage;
+    private readonly Func<string> _oldStorage = UpdateManager.ExternalStorageDirectory;
+    private readonly Action _oldReload = UpdateManager.ReloadManifest;
+    private int _reloads;
+
+    public ExpansionFileTests()
+    {
+        NativePlatform.Analytics = _td;
+        _storage = Path.Combine(_f.Env.Root, "sdcard").Replace('\\', '/');
+        UpdateManager.ExternalStorageDirectory = () => _storage;
+        UpdateManager.ReloadManifest = () => _reloads++;
+        // the expansion file names come from the app driver's package and version code
+        GameBoot.CreateDriverObject(package: "com.test.app", bundleVersionCode: 3);
+        Singleton<UpdateManager>.Destroy();
+    }
+
+    public void Dispose()
+    {
+        UpdateManager.ExternalStorageDirectory = _oldStorage;
+        UpdateManager.ReloadManifest = _oldReload;
+        _f.Dispose();
+    }
+
+    private string ObbPath(string kind) => _storage + "/Android/obb/com.test.app/" + kind + ".3.com.test.app.obb";
+
+    private string PutObb(string kind, params (string, string?)[] entries)
+    {
+        var path = ObbPath(kind);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, UpdateFixture.Zip(entries));
+        return path;
+    }
+
+    private string OuterList => Path.Combine(_f.Outer, "obbFinish.txt");
+
+    /// <summary>Polls the job as the launch does; records the progress shown and the main-file flag per frame.</summary>
+    private List<(float Prog, bool MainOver)> RunObb(UpdateManager um)
+    {
+        var seen = new List<(float, bool)>();
+        bool done = false;
+        _f.PumpUntil(() =>
+        {
+            done = done || um.TryUpdateObb();
+            seen.Add((um.ObbProg, um.UnzipMianObbOver()));
+            return done;
+        }, "expansion job");
+        return seen;
+    }
+
+    [Fact]
+    public void BothFilesUnlistedAreUnpackedMainFirst()
+    {
+        var main = PutObb("main", ("resources/a.txt", "main"), ("resources/b.txt", "main"));
+        var patch = PutObb("patch", ("resources/a.txt", "patch"));
+        var um = UpdateManager.GetInstance();
+        Assert.True(um.CheckLoadObbResource());
+        Assert.False(um.UnzipMianObbOver());
+
+        var seen = RunObb(um);
+        Assert.Equal("patch", File.ReadAllText(Path.Combine(_f.Outer, "a.txt")));
+        Assert.Equal("main", File.ReadAllText(Path.Combine(_f.Outer, "b.txt")));
+        Assert.Equal(new[] { main, patch }, File.ReadAllLines(OuterList));
+        Assert.Equal(1, _reloads);
+        // no progress shown before the main file is over
+        Assert.All(seen.TakeWhile(s => !s.MainOver), s => Assert.Equal(0f, s.Prog));
+        Assert.Contains(seen, s => s.Prog > 0);
+        Assert.Contains(_td.Log, l => l.Contains("[003]BeginUnzip {BeginUnzip=" + main + "}", StringComparison.Ordinal));
+        Assert.Contains(_td.Log, l => l.Contains("[005]Finish", StringComparison.Ordinal));
+        Assert.False(um.IsObbFailed());
+    }
+
+    [Theory]
+    [InlineData(true, true, "main,patch", false, true)]   // both listed: nothing to do
+    [InlineData(true, true, "main", true, true)]          // main listed: only the patch, flag set at once
+    [InlineData(false, true, "patch", false, true)]       // only patch, listed: nothing, yet the flag
+    [InlineData(false, true, "", true, false)]            // only patch, unlisted
+    [InlineData(false, false, "", false, false)]          // no files
+    public void ListedFilesAreSkipped(bool hasMain, bool hasPatch, string listed, bool pending, bool flag)
+    {
+        if (hasMain) PutObb("main", ("resources/m.txt", "m"));
+        if (hasPatch) PutObb("patch", ("resources/p.txt", "p"));
+        var lines = listed.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(ObbPath);
+        UpdateFixture.Write(_f.Outer, "obbFinish.txt", string.Join("\n", lines));
+        var um = UpdateManager.GetInstance();
+        Assert.Equal(pending, um.CheckLoadObbResource());
+        Assert.Equal(flag, um.UnzipMianObbOver());
+        RunObb(um);
+        Assert.Equal(hasPatch && !listed.Contains("patch"), File.Exists(Path.Combine(_f.Outer, "p.txt")));
+        Assert.False(File.Exists(Path.Combine(_f.Outer, "m.txt")));
+        Assert.Equal(0, _reloads);
+    }
+
+    [Fact]
+    public void InnerOnlyListIsHonouredAndKeptOnRewrite()
+    {
+        var main = PutObb("main", ("resources/m.txt", "m"));
+        var patch = PutObb("patch", ("resources/p.txt", "p"));
+        UpdateFixture.Write(_f.Inner, "obbFinish.txt", main + "\n");
+        var um = UpdateManager.GetInstance();
+        Assert.True(um.CheckLoadObbResource());
+        RunObb(um);
+        Assert.False(File.Exists(Path.Combine(_f.Outer, "m.txt")));
+        Assert.Equal(new[] { main, patch }, File.ReadAllLines(OuterList));
+    }
+
+    [Fact]
+    public void FailedUnpackEndsTheJobAndLeavesTheHotUpdateStartable()
+    {
+        var main = ObbPath("main");
+        Directory.CreateDirectory(Path.GetDirectoryName(main)!);
+        File.WriteAllText(main, "not an archive");
+        var um = UpdateManager.GetInstance();
+        Assert.True(um.CheckLoadObbResource());
+        RunObb(um);
+        Assert.True(um.IsObbFailed());
+        Assert.False(File.Exists(OuterList));
+        Assert.NotEmpty(_f.ErrorLines());
+        Assert.Equal(UpdateManager.Status.Ready, um.GetStatus());
+
+        // the hot update still runs and calls back (it fails here for want of a version file)
+        int calls = 0;
+        um.Start(() => calls++);
+        _f.PumpUntil(() => calls > 0, "hot update callback");
+    }
+}
