@@ -30,8 +30,50 @@ public static partial class GameUtils
 
     // ---- coordinates ----
 
+    /// <summary>A world point seen by the main camera, as a local point of <paramref name="ui"/>'s rectangle; zero when there is none.</summary>
+    public static Vector2 WorldPos2UiPos(GameObject? ui, Vector3 worldPos)
+    {
+        if (ui?.Transform is not RectTransform rt) return Vector2.Zero;
+        return ScreenToRectLocal(rt, WorldPos2ScreenPos(worldPos));
+    }
+
+    /// <summary>The same for a point in the UI's own world space, projected by the UI camera.</summary>
+    public static Vector2 UiWorldPos2UiPos(GameObject? ui, Vector3 worldPos)
+    {
+        if (ui?.Transform is not RectTransform rt) return Vector2.Zero;
+        var screen = RectTransformUtility.WorldToScreenPoint(UICamera(), worldPos);
+        return ScreenToRectLocal(rt, screen);
+    }
+
+    public static Vector2 WorldPos2ScreenPos(Vector3 worldPos)
+    {
+        var s = MainCamera().WorldToScreenPoint(worldPos);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>The main camera's world point for the screen point (x, y, 0).</summary>
+    public static Vector3 ScreenPos2WorldPos(Vector2 screenPos) => MainCamera().ScreenToWorldPoint(new Vector3(screenPos, 0f));
+
+    /// <summary>A screen point as a local point of the UI root rectangle.</summary>
+    public static Vector2 ScreenPos2UiPos(Vector2 screenPos)
+    {
+        var root = GameManager.GetInstance().mUISystem ?? throw new InvalidOperationException("the game manager has no UI root");
+        return ScreenToRectLocal(root, screenPos);
+    }
+
     public static Vector3 LocalPosToWorldPos(Transform transform, Vector3 pos) =>
         Vector3.Transform(pos, transform.LocalToWorldMatrix);
+
+    public static Vector2 LocalPosToScreenPos(Transform transform, Vector3 pos) => WorldPos2ScreenPos(LocalPosToWorldPos(transform, pos));
+
+    private static Camera MainCamera() =>
+        Camera.Main ?? throw new InvalidOperationException("no camera is tagged \"" + Camera.MainCameraTag + "\"");
+
+    // the UI camera of the game manager; none means an overlay canvas, in screen pixels
+    private static Camera? UICamera() => GameManager.GetInstance().mUICamera?.GetComponent<Camera>();
+
+    private static Vector2 ScreenToRectLocal(RectTransform rt, Vector2 screen) =>
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screen, UICamera(), out var local) ? local : Vector2.Zero;
 
     // ---- input ----
 
