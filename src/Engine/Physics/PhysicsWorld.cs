@@ -15,6 +15,8 @@ public sealed class PhysicsWorld
     private HashSet<Pair> _next = new();
     private readonly List<Pair> _exits = new();
     private readonly List<Pair> _enters = new();
+    private readonly List<WorldShape> _shapes = new();
+    private readonly List<Bounds> _bounds = new();
 
     /// <summary>Whether queries that do not say otherwise see trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -81,20 +83,29 @@ public sealed class PhysicsWorld
     {
         _next.Clear();
         var list = _colliders;
+        // each shape once per step; most pairs end at the box test
+        _shapes.Clear();
+        _bounds.Clear();
+        foreach (var c in list)
+        {
+            var shape = c.Participates ? c.WorldShape() : default;
+            _shapes.Add(shape);
+            _bounds.Add(shape.Bounds);
+        }
         for (int i = 0; i < list.Count; i++)
         {
             var a = list[i];
             if (!a.IsTrigger || !a.Participates) continue;
-            var sa = a.WorldShape();
-            var ba = sa.Bounds;
+            var sa = _shapes[i];
+            var ba = _bounds[i];
             for (int j = 0; j < list.Count; j++)
             {
                 var b = list[j];
                 if (j == i || !b.Participates) continue;
                 if (b.IsTrigger && j < i) continue; // a trigger pair is found once
                 if (ReferenceEquals(a.GameObject, b.GameObject)) continue;
-                var sb = b.WorldShape();
-                if (!BoundsOverlap(ba, sb.Bounds) || !ShapeMath.Overlap(sa, sb)) continue;
+                var sb = _shapes[j];
+                if (!BoundsOverlap(ba, _bounds[j]) || !ShapeMath.Overlap(sa, sb)) continue;
                 _next.Add(Pair.Of(a, b));
             }
         }
