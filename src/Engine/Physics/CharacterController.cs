@@ -57,14 +57,17 @@ public sealed class CharacterController : Collider
         // a surface is floor when it is no steeper than the slope limit
         float floorY = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * MathF.PI / 180f);
 
+        // nothing runs during the move that could add or remove colliders
+        var colliders = EngineContext.Current.Physics.Colliders;
         for (int s = 0; s < steps; s++)
         {
             t.Position += step;
             for (int pass = 0; pass < ResolvePasses; pass++)
             {
                 bool moved = false;
-                foreach (var c in EngineContext.Current.Physics.Colliders.ToArray())
+                for (int i = 0; i < colliders.Count; i++)
                 {
+                    var c = colliders[i];
                     if (ReferenceEquals(c, this) || c.IsTrigger || !c.Participates || ReferenceEquals(c.GameObject, GameObject)) continue;
                     var self = WorldShape();
                     var other = c.WorldShape();
