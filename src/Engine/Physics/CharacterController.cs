@@ -21,8 +21,8 @@ public sealed class ControllerColliderHit
 
 /// <summary>
 /// A kinematic capsule along the object's Y axis. <see cref="Move"/> walks the motion in short
-/// steps and pushes the capsule out of every solid collider it overlaps, so it slides along walls
-/// and rests on floors; it neither falls by itself nor climbs steps.
+/// steps and pushes the capsule out of every solid collider it overlaps, so it slides along walls,
+/// rests on floors and climbs ledges up to <see cref="StepOffset"/> high; it does not fall by itself.
 /// </summary>
 public sealed class CharacterController : Collider
 {
@@ -59,28 +59,16 @@ public sealed class CharacterController : Collider
 
         // nothing runs during the move that could add or remove colliders
         var colliders = EngineContext.Current.Physics.Colliders;
+        var up = Vector3.UnitY;
         for (int s = 0; s < steps; s++)
         {
+            var before = t.Position;
             t.Position += step;
-            for (int pass = 0; pass < ResolvePasses; pass++)
-            {
-                bool moved = false;
-                for (int i = 0; i < colliders.Count; i++)
-                {
-                    var c = colliders[i];
-                    if (ReferenceEquals(c, this) || c.IsTrigger || !c.Participates || ReferenceEquals(c.GameObject, GameObject)) continue;
-                    var self = WorldShape();
-                    var other = c.WorldShape();
-                    if (!ShapeMath.Penetration(self, other, out var n, out var depth)) continue;
-                    t.Position += n * depth;
-                    moved = true;
-                    flags |= n.Y >= floorY ? CollisionFlags.Below : n.Y <= -floorY ? CollisionFlags.Above : CollisionFlags.Sides;
-                    var point = ShapeMath.ClosestOnSegment(c.ClosestPoint(t.Position), self.A, self.B) - n * self.Radius;
-                    int k = touched.FindIndex(x => ReferenceEquals(x.Item1, c));
-                    if (k < 0) touched.Add((c, point, n));
-                }
-                if (!moved) break;
-            }
+            var f = Resolve(colliders, floorY, touched);
+            var across = step - up * Vector3.Dot(step, up);
+            if ((f & CollisionFlags.Sides) != 0 && StepOffset > 0f && across.LengthSquared() > 0f)
+                f = TryStepUp(colliders, floorY, touched, before, across, f);
+            flags |= f;
         }
 
         CollisionFlags = flags;
@@ -89,6 +77,64 @@ public sealed class CharacterController : Collider
         Velocity = dt > 0 ? (t.Position - start) / dt : Vector3.Zero;
 
         if (touched.Count > 0) ReportHits(touched, motion, len);
+        return flags;
+    }
+
+    // pushes the capsule out of every solid collider it overlaps, a few passes for corners
+    private CollisionFlags Resolve(IReadOnlyList<Collider> colliders, float floorY, List<(Collider, Vector3, Vector3)>? touched)
+    {
+        var t = Transform;
+        var flags = CollisionFlags.None;
+        for (int pass = 0; pass < ResolvePasses; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (ReferenceEquals(c, this) || c.IsTrigger || !c.Participates || ReferenceEquals(c.GameObject, GameObject)) continue;
+                var self = WorldShape();
+                if (!ShapeMath.Penetration(self, c.WorldShape(), out var n, out var depth)) continue;
+                t.Position += n * depth;
+                moved = true;
+                flags |= n.Y >= floorY ? CollisionFlags.Below : n.Y <= -floorY ? CollisionFlags.Above : CollisionFlags.Sides;
+                if (touched is not null && touched.FindIndex(x => ReferenceEquals(x.Item1, c)) < 0)
+                    touched.Add((c, ShapeMath.ClosestOnSegment(c.ClosestPoint(t.Position), self.A, self.B) - n * self.Radius, n));
+            }
+            if (!moved) break;
+        }
+        return flags;
+    }
+
+    // blocked sideways: try the same step lifted by the step offset, then settle back down onto what is there
+    private CollisionFlags TryStepUp(IReadOnlyList<Collider> colliders, float floorY, List<(Collider, Vector3, Vector3)> touched,
+        Vector3 before, Vector3 across, CollisionFlags blockedFlags)
+    {
+        var t = Transform;
+        var blocked = t.Position;
+        var lift = Vector3.UnitY * StepOffset;
+        t.Position = before + lift;
+        if (Resolve(colliders, floorY, null) != CollisionFlags.None || (t.Position - (before + lift)).LengthSquared() > 1e-8f)
+        {
+            t.Position = blocked; // no head room
+            return blockedFlags;
+        }
+        t.Position += across;
+        if ((Resolve(colliders, floorY, null) & CollisionFlags.Sides) != 0)
+        {
+            t.Position = blocked; // too high to climb
+            return blockedFlags;
+        }
+        // down in short steps, so the capsule meets the top of the ledge before sinking into it
+        float inc = MathF.Max(0.01f, WorldShape().Radius * 0.2f);
+        int count = Math.Max(1, (int)MathF.Ceiling(StepOffset / inc));
+        var flags = CollisionFlags.None;
+        for (int k = 0; k < count; k++)
+        {
+            t.Position -= lift / count;
+            var f = Resolve(colliders, floorY, touched);
+            flags |= f;
+            if ((f & CollisionFlags.Below) != 0) break;
+        }
         return flags;
     }
 

@@ -57,4 +57,30 @@ public class CharacterControllerTests
         Assert.Equal(1.5f, p.Y, 3);
         Assert.Equal(new[] { "floor", "wall" }, log.Hits);
     }
+
+    [Theory]
+    [InlineData(0.7f, true)]
+    [InlineData(0.4f, false)]
+    public void ClimbsALedgeNoHigherThanItsStepOffset(float stepOffset, bool climbs)
+    {
+        var (cc, _) = Setup();
+        var ledge = new GameObject("ledge");
+        ledge.Transform.Position = new Vector3(-3, 0.8f, 0);
+        ledge.AddComponent<BoxCollider>().Size = new Vector3(2, 0.6f, 10); // 0.6 above the floor, near face at x -2
+        cc.StepOffset = stepOffset;
+        cc.Move(new Vector3(0, -9, 0));
+        for (int i = 0; i < 10; i++) cc.Move(new Vector3(-0.3f, -0.1f, 0));
+        var p = cc.Transform.Position;
+        if (climbs)
+        {
+            Assert.Equal(2.1f, p.Y, 2); // standing on the ledge's top at 1.1
+            Assert.True(p.X < -2.2f, $"x {p.X}"); // over the edge, which costs some of the way
+            Assert.True(cc.IsGrounded);
+        }
+        else
+        {
+            Assert.Equal(1.5f, p.Y, 2);
+            Assert.Equal(-1.5f, p.X, 2); // against the face
+        }
+    }
 }
