@@ -6,11 +6,17 @@ namespace App;
 /// <summary>Settings read from the --settings file. Unknown keys are refused so a typo does not pass silently.</summary>
 public sealed class AppSettings
 {
-    /// <summary>The game language, e.g. "zh-CN"; null leaves the game's default.</summary>
+    /// <summary>The game language, e.g. "zh-CN"; null leaves the first scene's choice.</summary>
     public string? Language { get; set; }
 
-    /// <summary>The log threshold: "Debug", "Warn" or "Error".</summary>
-    public string LogLevel { get; set; } = "Error";
+    /// <summary>The log threshold: "Debug", "Warn" or "Error"; null leaves the first scene's choice.</summary>
+    public string? LogLevel { get; set; }
+
+    /// <summary>The hot-update address; null starts the local update server and points the game at it.</summary>
+    public string? UpdateUrl { get; set; }
+
+    /// <summary>The folder the local update server serves; null means "update-server" in the data folder.</summary>
+    public string? UpdateServerRoot { get; set; }
 
     public int TargetFrameRate { get; set; } = 60;
     public int WindowWidth { get; set; } = 1280;
@@ -26,6 +32,24 @@ public sealed class AppSettings
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
+    /// <summary>The language setting as the game's language value; "zh-CN" and "zh_CN" both work.</summary>
+    public VornGameFrame.LanguageType? LanguageValue(string path)
+    {
+        if (Language is null) return null;
+        var name = Language.Replace('-', '_');
+        foreach (var v in Enum.GetValues<VornGameFrame.LanguageType>())
+            if (string.Equals(v.ToString(), name, StringComparison.OrdinalIgnoreCase)) return v;
+        throw new SettingsException($"settings file '{path}': Language must be one of {string.Join(", ", Enum.GetNames<VornGameFrame.LanguageType>())}, got '{Language}'");
+    }
+
+    public VornGameFrame.LogManager.LogLevel? LogLevelValue() => LogLevel switch
+    {
+        "Debug" => VornGameFrame.LogManager.LogLevel.Debug,
+        "Warn" => VornGameFrame.LogManager.LogLevel.Warning,
+        "Error" => VornGameFrame.LogManager.LogLevel.Error,
+        _ => null,
+    };
+
     public static AppSettings Load(string path)
     {
         if (!File.Exists(path)) throw new SettingsException($"settings file '{path}' does not exist");
@@ -36,12 +60,13 @@ public sealed class AppSettings
         catch (UnauthorizedAccessException e) { throw new SettingsException($"settings file '{path}' could not be read: {e.Message}"); }
         if (s is null) throw new SettingsException($"settings file '{path}' holds no settings object");
         s.Validate(path);
+        s.LanguageValue(path);
         return s;
     }
 
     private void Validate(string path)
     {
         if (WindowWidth <= 0 || WindowHeight <= 0) throw new SettingsException($"settings file '{path}': the window size must be positive");
-        if (LogLevel is not ("Debug" or "Warn" or "Error")) throw new SettingsException($"settings file '{path}': LogLevel must be Debug, Warn or Error, got '{LogLevel}'");
+        if (LogLevel is not (null or "Debug" or "Warn" or "Error")) throw new SettingsException($"settings file '{path}': LogLevel must be Debug, Warn or Error, got '{LogLevel}'");
     }
 }

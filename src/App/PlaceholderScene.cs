@@ -13,29 +13,14 @@ public static class PlaceholderScene
     public const string SceneAsset = "Scenes/Launch.scene";
     public const string SceneName = "Launch";
 
-    /// <summary>
-    /// Connects the game's subsystems to the core and loads the first scene through the resource
-    /// manager; null when its bundle is missing or broken.
-    /// </summary>
+    /// <summary>Loads the first scene through the resource manager; null when its bundle is missing or broken.</summary>
     public static Scene? Build()
     {
         ComponentTypes.Register(typeof(PlaceholderScene).Assembly);
         ComponentTypes.Register(typeof(VornGameFrame.GameBehaviour).Assembly);
-        ResourceManager.InstallHooks();
-        LuaManager.InstallScriptHost();
-        LanguageManager.InstallHooks();
-        var scene = ResourceManager.GetInstance().LoadSceneSyncAtPath(SceneAsset, SceneName);
-        if (scene is null) return null;
-        // the game manager keeps these across scene loads
-        var scenes = EngineContext.Current.Scenes;
-        foreach (var root in scene.RootObjects.ToArray())
-            if (FixedObjects.Contains(root.Name)) scenes.DontDestroyOnLoad(root);
-        return scene;
+        GameBoot.InstallHooks();
+        return ResourceManager.GetInstance().LoadSceneSyncAtPath(SceneAsset, SceneName);
     }
-
-    /// <summary>The objects the game manager finds by name.</summary>
-    public static readonly string[] FixedObjects =
-        { WuxManager.GAME_OBJECT, "CameraRoot", "sun", "UI Camera", "UISystem", "Video", "WorldUISystem", "Warp", "EventSystem" };
 }
 
 /// <summary>Turns its object at a steady rate.</summary>
@@ -57,4 +42,10 @@ public sealed class PrimitiveShape : MonoBehaviour
         GameObject.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Create(Shape);
         GameObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard") { Color = Color };
     }
+}
+
+/// <summary>Keeps its object when later scenes replace the first one, as the fixed scene objects must.</summary>
+public sealed class PersistentObject : MonoBehaviour
+{
+    protected override void Awake() => EngineContext.Current.Scenes.DontDestroyOnLoad(GameObject);
 }

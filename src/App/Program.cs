@@ -83,11 +83,13 @@ public static class Program
         int code = ExitOk;
         using (backend)
         {
+            using var services = LocalServices.Start(settings, ctx.Paths.PersistentDataPath);
             if (PlaceholderScene.Build() is null)
             {
                 Console.Error.WriteLine($"error: the first scene '{PlaceholderScene.SceneAsset}' could not be loaded (see the log); is the content built?");
                 return ExitFailure;
             }
+            ApplyDriverSettings(settings);
             var host = new EngineHost(ctx, backend) { FixedFrameDelta = opts.Headless ? 1f / 60f : null };
             int ran = host.Run(opts.Frames);
             if (opts.ScreenshotPath is { } shot)
@@ -99,6 +101,15 @@ public static class Program
             host.Shutdown();
         }
         return code;
+    }
+
+    /// <summary>Settings given on the command line win over what the first scene set on the driver.</summary>
+    private static void ApplyDriverSettings(AppSettings settings)
+    {
+        var driver = GameObject.FindFirstObjectOfType<VornGameFrame.GameBehaviour>(includeInactive: true);
+        if (driver is null) return;
+        if (settings.LogLevelValue() is { } level) driver.mLogLevel = level;
+        if (settings.LanguageValue("settings") is { } lang) driver.mLanguage = lang;
     }
 
     private static void LoadDefaultFont()

@@ -274,7 +274,7 @@ public sealed class TemplateLoader
             if (t == typeof(Color32)) return (Color32)ReadColor(v, path);
 
             if (typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t)) return ResolveRef(v, t, path);
-            // an interface field (a canvas's camera) may name a component of the same file that implements it
+            // an interface field (a canvas's camera) takes a reference to a component that implements it
             if (t.IsInterface && v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out _)) return ResolveRef(v, t, path);
 
             if (t.IsArray && t.GetArrayRank() == 1)

@@ -31,6 +31,8 @@ public sealed class EngineContext
     public RenderRegistry Rendering { get; } = new();
     public UiDrawList UiDraw { get; } = new();
     public Preferences Prefs { get; }
+    public PhysicsWorld Physics { get; }
+    public ParticleWorld Particles { get; }
 
     /// <summary>Every exception thrown by a hook lands here; the frame goes on.</summary>
     public event Action<Exception, object?>? CallbackFailed;
@@ -40,6 +42,8 @@ public sealed class EngineContext
         Clock = clock;
         Time = new TimeState(clock);
         Loop = new FrameLoop(this);
+        Physics = new PhysicsWorld(Loop);
+        Particles = new ParticleWorld(Loop, Time);
         Prefs = new Preferences(Paths);
     }
 

@@ -2,9 +2,30 @@ using Engine;
 
 namespace VornGameFrame;
 
-/// <summary>Builds the app driver object in code, as the app's first scene would carry it.</summary>
+/// <summary>Joins the subsystems at start-up, and builds the app driver object in code for tests.</summary>
 public static class GameBoot
 {
+    /// <summary>
+    /// Points each subsystem's hooks at the others: scripts and templates through the resource
+    /// manager, the Lua environment as the core's script host, worlds and the battle object onto the
+    /// game manager's fixed scene objects. Call once before the first frame.
+    /// </summary>
+    public static void InstallHooks()
+    {
+        ResourceManager.InstallHooks();
+        LuaManager.InstallScriptHost();
+        LanguageManager.InstallHooks();
+        EcsHost.GetGameRoot = name => GameManager.GetInstance().GetGameRoot(name);
+        EcsHost.GetGameUIRoot = name => GameManager.GetInstance().GetGameUIRoot(name);
+        EcsHost.CreateGameObject = t => ResourceManager.GetInstance().CreateGameObject(t) ?? EngineObject.Instantiate(t);
+        EcsHost.DestroyGameObject = go => ResourceManager.GetInstance().DestroyGameObject(go);
+        GlobalMember.SceneObjects = () =>
+        {
+            var gm = GameManager.GetInstance();
+            return (gm.GetUICanvas(), gm.GetUICamera(), gm.GetMainCamera());
+        };
+    }
+
     public static GameBehaviour CreateDriverObject(
         LogManager.LogLevel logLevel = LogManager.LogLevel.Debug,
         LanguageType language = LanguageType.en_US,

@@ -11,7 +11,7 @@ namespace VornGameFrame;
 /// placement, materials, script-asset unscrambling, files, colours and the seeded random.
 /// Main thread only.
 /// </summary>
-public static class GameUtils
+public static partial class GameUtils
 {
     /// <summary>The last seed given to the global generator; replayed by <see cref="RandomAgain"/>.</summary>
     public static int curSeed = 10086;
@@ -30,8 +30,50 @@ public static class GameUtils
 
     // ---- coordinates ----
 
+    /// <summary>A world point seen by the main camera, as a local point of <paramref name="ui"/>'s rectangle; zero when there is none.</summary>
+    public static Vector2 WorldPos2UiPos(GameObject? ui, Vector3 worldPos)
+    {
+        if (ui?.Transform is not RectTransform rt) return Vector2.Zero;
+        return ScreenToRectLocal(rt, WorldPos2ScreenPos(worldPos));
+    }
+
+    /// <summary>The same for a point in the UI's own world space, projected by the UI camera.</summary>
+    public static Vector2 UiWorldPos2UiPos(GameObject? ui, Vector3 worldPos)
+    {
+        if (ui?.Transform is not RectTransform rt) return Vector2.Zero;
+        var screen = RectTransformUtility.WorldToScreenPoint(UICamera(), worldPos);
+        return ScreenToRectLocal(rt, screen);
+    }
+
+    public static Vector2 WorldPos2ScreenPos(Vector3 worldPos)
+    {
+        var s = MainCamera().WorldToScreenPoint(worldPos);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>The main camera's world point for the screen point (x, y, 0).</summary>
+    public static Vector3 ScreenPos2WorldPos(Vector2 screenPos) => MainCamera().ScreenToWorldPoint(new Vector3(screenPos, 0f));
+
+    /// <summary>A screen point as a local point of the UI root rectangle.</summary>
+    public static Vector2 ScreenPos2UiPos(Vector2 screenPos)
+    {
+        var root = GameManager.GetInstance().mUISystem ?? throw new InvalidOperationException("the game manager has no UI root");
+        return ScreenToRectLocal(root, screenPos);
+    }
+
     public static Vector3 LocalPosToWorldPos(Transform transform, Vector3 pos) =>
         Vector3.Transform(pos, transform.LocalToWorldMatrix);
+
+    public static Vector2 LocalPosToScreenPos(Transform transform, Vector3 pos) => WorldPos2ScreenPos(LocalPosToWorldPos(transform, pos));
+
+    private static Camera MainCamera() =>
+        Camera.Main ?? throw new InvalidOperationException("no camera is tagged \"" + Camera.MainCameraTag + "\"");
+
+    // the UI camera of the game manager; none means an overlay canvas, in screen pixels
+    private static Camera? UICamera() => GameManager.GetInstance().mUICamera?.GetComponent<Camera>();
+
+    private static Vector2 ScreenToRectLocal(RectTransform rt, Vector2 screen) =>
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screen, UICamera(), out var local) ? local : Vector2.Zero;
 
     // ---- input ----
 
@@ -110,11 +152,16 @@ public static class GameUtils
         return corners;
     }
 
-    /// <summary>Every text component below the root, itself and inactive ones included.</summary>
+    /// <summary>Every plain text below the root, then every rich text; itself and inactive ones included.</summary>
     public static MaskableGraphic[] GetAllTextComponentsOnUI(GameObject? root)
     {
         if (root is null) return Array.Empty<MaskableGraphic>();
-        return root.GetComponentsInChildren<UIText>(includeInactive: true).Cast<MaskableGraphic>().ToArray();
+        var plain = root.GetComponentsInChildren<UIText>(includeInactive: true);
+        var rich = root.GetComponentsInChildren<RichText>(includeInactive: true);
+        var all = new MaskableGraphic[plain.Length + rich.Length];
+        plain.CopyTo(all, 0);
+        rich.CopyTo(all, plain.Length);
+        return all;
     }
 
     private static Vector2 ClickPosition()

@@ -44,6 +44,20 @@ return list.Count, list[1], map.Count, h:get_Item('k'), CS.System.BitConverter.I
     }
 
     [Fact]
+    public void ScriptsCastRaysThroughTheUtilities()
+    {
+        var wall = new GameObject("wall");
+        wall.Transform.Position = new System.Numerics.Vector3(0, 0, 5);
+        wall.AddComponent<BoxCollider>();
+        var r = _f.Env.DoString(@"
+local ray = CS.Engine.Ray(CS.System.Numerics.Vector3(0, 0, 0), CS.System.Numerics.Vector3(0, 0, 1))
+local ok, hit = CS.GameUtils.Raycast(ray, 100, -1)
+return ok, hit.Distance, hit.Collider.GameObject.Name", "c");
+        Assert.True(r is not null, string.Join("|", _f.Errors));
+        Assert.Equal(new object?[] { true, 4.5, "wall" }, r!.Select(Normalize).ToArray());
+    }
+
+    [Fact]
     public void FunctionsPassedToOfferedMembersNeverThrowIntoTheHost()
     {
         var r = _f.Env.DoString(@"

@@ -124,13 +124,16 @@ public sealed class UiQueryTests : IDisposable
     }
 
     [Fact]
-    public void Text_components_include_inactive_ones()
+    public void Text_components_include_inactive_ones_plain_before_rich()
     {
+        // tree walk: Panel, Icon, Hidden, HiddenRich, Rich, Label
+        Box(_panel.Transform, "Rich", 0, 0, 10, 10).AddComponent<RichText>();
         Box(_panel.Transform, "Label", 0, 0, 10, 10).AddComponent<UIText>();
         var hidden = Box(_icon.Transform, "Hidden", 0, 0, 10, 10);
         hidden.AddComponent<UIText>();
+        Box(hidden.Transform, "HiddenRich", 0, 0, 10, 10).AddComponent<RichText>();
         hidden.SetActive(false);
-        Assert.Equal(2, GameUtils.GetAllTextComponentsOnUI(_panel).Length);
+        Assert.Equal(new[] { "Hidden", "Label", "HiddenRich", "Rich" }, GameUtils.GetAllTextComponentsOnUI(_panel).Select(t => t.Name));
         Assert.Empty(GameUtils.GetAllTextComponentsOnUI(null));
     }
 

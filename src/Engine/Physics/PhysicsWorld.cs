@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The colliders of active objects, the queries over them, and trigger tracking: after each fixed
+/// step the overlapping pairs with a trigger are compared with the last step's, and both objects
+/// hear OnTriggerEnter or OnTriggerExit. A collider that is disabled, deactivated or destroyed
+/// drops out of its pairs, so the object still there hears the exit.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly List<Collider> _colliders = new();
+    private HashSet<Pair> _overlaps = new();
+    private HashSet<Pair> _next = new();
+    private readonly List<Pair> _exits = new();
+    private readonly List<Pair> _enters = new();
+    private readonly List<WorldShape> _shapes = new();
+    private readonly List<Bounds> _bounds = new();
+
+    /// <summary>Whether queries that do not say otherwise see trigger colliders.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    internal PhysicsWorld(FrameLoop loop) => loop.AfterFixedStep += UpdateTriggers;
+
+    internal void Add(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
+    internal void Remove(Collider c) => _colliders.Remove(c);
+
+    private readonly record struct Pair(Collider First, Collider Second)
+    {
+        public static Pair Of(Collider a, Collider b) => a.Id < b.Id ? new Pair(a, b) : new Pair(b, a);
+    }
+
+    // ---- queries ----
+
+    private bool Sees(Collider c, int layerMask, QueryTriggerInteraction q)
+    {
+        if (!c.Participates) return false;
+        if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0) return false;
+        if (!c.IsTrigger) return true;
+        return q switch { QueryTriggerInteraction.Ignore => false, QueryTriggerInteraction.Collide => true, _ => QueriesHitTriggers };
+    }
+
+    /// <summary>Every collider a sphere of <paramref name="radius"/> (0 for a ray) meets along the ray, nearest first.</summary>
+    internal void CastAll(Ray ray, float radius, float maxDistance, int layerMask, QueryTriggerInteraction q, List<RaycastHit> hits)
+    {
+        hits.Clear();
+        if (ray.Direction == Vector3.Zero || float.IsNaN(maxDistance) || maxDistance < 0) return;
+        foreach (var c in _colliders)
+        {
+            if (!Sees(c, layerMask, q)) continue;
+            var shape = c.WorldShape();
+            if (!ShapeMath.Cast(ray.Origin, ray.Direction, radius, shape, out var t, out var n) || t > maxDistance) continue;
+            hits.Add(new RaycastHit { Collider = c, Distance = t, Normal = n, Point = ray.GetPoint(t) - n * radius });
+        }
+        // stable: equal distances keep the order the colliders became active
+        var sorted = hits.OrderBy(h => h.Distance).ToList();
+        hits.Clear();
+        hits.AddRange(sorted);
+    }
+
+    internal bool CastFirst(Ray ray, float radius, float maxDistance, int layerMask, QueryTriggerInteraction q, out RaycastHit hit)
+    {
+        hit = default;
+        if (ray.Direction == Vector3.Zero || float.IsNaN(maxDistance) || maxDistance < 0) return false;
+        bool found = false;
+        foreach (var c in _colliders)
+        {
+            if (!Sees(c, layerMask, q)) continue;
+            if (!ShapeMath.Cast(ray.Origin, ray.Direction, radius, c.WorldShape(), out var t, out var n) || t > maxDistance) continue;
+            if (found && t >= hit.Distance) continue;
+            found = true;
+            hit = new RaycastHit { Collider = c, Distance = t, Normal = n, Point = ray.GetPoint(t) - n * radius };
+        }
+        return found;
+    }
+
+    // ---- triggers ----
+
+    private void UpdateTriggers()
+    {
+        _next.Clear();
+        var list = _colliders;
+        // each shape once per step; most pairs end at the box test
+        _shapes.Clear();
+        _bounds.Clear();
+        foreach (var c in list)
+        {
+            var shape = c.Participates ? c.WorldShape() : default;
+            _shapes.Add(shape);
+            _bounds.Add(shape.Bounds);
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var a = list[i];
+            if (!a.IsTrigger || !a.Participates) continue;
+            var sa = _shapes[i];
+            var ba = _bounds[i];
+            for (int j = 0; j < list.Count; j++)
+            {
+                var b = list[j];
+                if (j == i || !b.Participates) continue;
+                if (b.IsTrigger && j < i) continue; // a trigger pair is found once
+                if (ReferenceEquals(a.GameObject, b.GameObject)) continue;
+                var sb = _shapes[j];
+                if (!BoundsOverlap(ba, _bounds[j]) || !ShapeMath.Overlap(sa, sb)) continue;
+                _next.Add(Pair.Of(a, b));
+            }
+        }
+
+        _exits.Clear();
+        _enters.Clear();
+        foreach (var p in _overlaps) if (!_next.Contains(p)) _exits.Add(p);
+        foreach (var p in _next) if (!_overlaps.Contains(p)) _enters.Add(p);
+        (_overlaps, _next) = (_next, _overlaps);
+
+        // the lists are settled before any handler runs, so handlers may destroy or move objects
+        foreach (var p in _exits) { Notify(p.First, p.Second, enter: false); Notify(p.Second, p.First, enter: false); }
+        foreach (var p in _enters) { Notify(p.First, p.Second, enter: true); Notify(p.Second, p.First, enter: true); }
+    }
+
+    private static bool BoundsOverlap(Bounds a, Bounds b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    // destroyed or inactive objects hear nothing; the other side of their pairs does
+    private static void Notify(Collider self, Collider other, bool enter)
+    {
+        if (self.IsDestroyed) return;
+        var go = self.GameObject;
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        var ctx = EngineContext.Current;
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c is not Behaviour b || b.IsDestroyed) continue;
+            if (enter) ctx.Guard(b, () => b.OnTriggerEnter(other));
+            else ctx.Guard(b, () => b.OnTriggerExit(other));
+        }
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>One live particle, in world space.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Lifetime;
+    public float RemainingLifetime;
+    public float Size;
+    public Color Color;
+}
+
+/// <summary>
+/// A simple emitter: while playing it emits at a steady rate from its object's position into a
+/// cone around its forward axis, for <see cref="Duration"/> seconds or looping. Particles move
+/// with their start speed and gravity and die at the end of their lifetime. Its draws come from
+/// its own generator, so effects never shift the game's seeded random sequence.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    [NonSerialized] private readonly List<Particle> _particles = new();
+    [NonSerialized] private Random _random = new(1);
+    [NonSerialized] private bool _registered;
+    [NonSerialized] private float _emitCarry;
+    [NonSerialized] private bool _playing;
+    [NonSerialized] private bool _paused;
+
+    public float Duration { get; set; } = 5f;
+    public bool Loop { get; set; } = true;
+    public bool PlayOnAwake { get; set; } = true;
+    public float StartLifetime { get; set; } = 5f;
+    public float StartSpeed { get; set; } = 5f;
+    public float StartSize { get; set; } = 1f;
+    public Color StartColor { get; set; } = Color.White;
+    public int MaxParticles { get; set; } = 1000;
+    /// <summary>Particles emitted per second while playing.</summary>
+    public float EmissionRate { get; set; } = 10f;
+    /// <summary>Half angle of the emission cone, in degrees.</summary>
+    public float ConeAngle { get; set; } = 25f;
+    public float GravityModifier { get; set; }
+    public float SimulationSpeed { get; set; } = 1f;
+
+    /// <summary>Seconds since the last <see cref="Play"/> from a stop.</summary>
+    public float Time { get; private set; }
+
+    public bool IsPlaying => _playing && !_paused;
+    public bool IsPaused => _paused;
+    public bool IsEmitting => _playing && !_paused && (Loop || Time < Duration);
+    public bool IsStopped => !_playing && !_paused && _particles.Count == 0;
+    public int ParticleCount => _particles.Count;
+    public IReadOnlyList<Particle> Particles => _particles;
+
+    public ParticleSystemRenderer? Renderer => GetComponent<ParticleSystemRenderer>();
+
+    public void Play(bool withChildren = true)
+    {
+        foreach (var ps in Systems(withChildren))
+        {
+            if (!ps._playing) { ps.Time = 0f; ps._emitCarry = 0f; }
+            ps._playing = true;
+            ps._paused = false;
+        }
+    }
+
+    /// <summary>Stops emitting; live particles run out their lifetime unless <paramref name="clear"/>.</summary>
+    public void Stop(bool withChildren = true, bool clear = false)
+    {
+        foreach (var ps in Systems(withChildren))
+        {
+            ps._playing = false;
+            ps._paused = false;
+            if (clear) ps._particles.Clear();
+        }
+    }
+
+    public void Pause(bool withChildren = true)
+    {
+        foreach (var ps in Systems(withChildren)) if (ps._playing) ps._paused = true;
+    }
+
+    public void Clear(bool withChildren = true)
+    {
+        foreach (var ps in Systems(withChildren)) ps._particles.Clear();
+    }
+
+    /// <summary>Emits particles at once, playing or not.</summary>
+    public void Emit(int count)
+    {
+        for (int i = 0; i < count && _particles.Count < MaxParticles; i++) Spawn();
+    }
+
+    private IEnumerable<ParticleSystem> Systems(bool withChildren) =>
+        withChildren ? GetComponentsInChildren<ParticleSystem>(includeInactive: true) : new[] { this };
+
+    private void Spawn()
+    {
+        var t = Transform;
+        // a direction inside the cone: uniform angle around the axis, tilt up to the half angle
+        float tilt = (float)_random.NextDouble() * ConeAngle * MathF.PI / 180f;
+        float turn = (float)_random.NextDouble() * MathF.Tau;
+        var local = new Vector3(MathF.Sin(tilt) * MathF.Cos(turn), MathF.Sin(tilt) * MathF.Sin(turn), MathF.Cos(tilt));
+        _particles.Add(new Particle
+        {
+            Position = t.Position,
+            Velocity = t.TransformDirection(local) * StartSpeed,
+            Lifetime = StartLifetime,
+            RemainingLifetime = StartLifetime,
+            Size = StartSize,
+            Color = StartColor,
+        });
+    }
+
+    internal void Simulate(float dt)
+    {
+        if (_paused) return;
+        dt *= SimulationSpeed;
+        if (dt <= 0f) return;
+        var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
+        for (int i = _particles.Count - 1; i >= 0; i--)
+        {
+            var p = _particles[i];
+            p.RemainingLifetime -= dt;
+            if (p.RemainingLifetime <= 0f) { _particles.RemoveAt(i); continue; }
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+            _particles[i] = p;
+        }
+        if (!_playing) return;
+
+        float before = Time;
+        Time += dt;
+        float emitting = Loop ? dt : MathF.Max(0f, MathF.Min(Time, Duration) - before);
+        _emitCarry += emitting * EmissionRate;
+        while (_emitCarry >= 1f)
+        {
+            _emitCarry -= 1f;
+            if (_particles.Count < MaxParticles) Spawn();
+        }
+        // a finished one-shot stops once its particles are gone
+        if (!Loop && Time >= Duration && _particles.Count == 0) _playing = false;
+    }
+
+    internal override void InternalEnable()
+    {
+        if (_registered) return;
+        _registered = true;
+        _random = new Random(Id);
+        EngineContext.Current.Particles.Add(this);
+        if (PlayOnAwake) Play(withChildren: false);
+    }
+
+    internal override void InternalDisable()
+    {
+        if (!_registered) return;
+        _registered = false;
+        EngineContext.Current.Particles.Remove(this);
+    }
+
+    internal override void InternalDestroy() => InternalDisable();
+
+    private static int _nextId;
+    [NonSerialized] private readonly int Id = Interlocked.Increment(ref _nextId);
+}
+
+/// <summary>Draws a particle system's particles with its material, ordered among the other renderers by sorting order.</summary>
+public sealed class ParticleSystemRenderer : Renderer
+{
+    public override Bounds Bounds
+    {
+        get
+        {
+            var ps = GetComponent<ParticleSystem>();
+            var b = new Bounds(Transform.Position, Vector3.Zero);
+            if (ps is null) return b;
+            foreach (var p in ps.Particles)
+            {
+                var half = new Vector3(p.Size * 0.5f);
+                b.Encapsulate(p.Position - half);
+                b.Encapsulate(p.Position + half);
+            }
+            return b;
+        }
+    }
+}
+
+/// <summary>The active particle systems; advanced once a frame on scaled time, before drawing.</summary>
+public sealed class ParticleWorld
+{
+    private readonly List<ParticleSystem> _systems = new();
+    private readonly TimeState _time;
+
+    internal ParticleWorld(FrameLoop loop, TimeState time)
+    {
+        _time = time;
+        loop.BeforeRender += Step;
+    }
+
+    public IReadOnlyList<ParticleSystem> Systems => _systems;
+
+    internal void Add(ParticleSystem ps) { if (!_systems.Contains(ps)) _systems.Add(ps); }
+    internal void Remove(ParticleSystem ps) => _systems.Remove(ps);
+
+    private void Step()
+    {
+        float dt = _time.DeltaTime;
+        foreach (var ps in _systems.ToArray())
+        {
+            try { ps.Simulate(dt); }
+            catch (Exception e) { EngineContext.Current.ReportError(e, ps); }
+        }
+    }
+}
