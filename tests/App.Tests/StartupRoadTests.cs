@@ -75,6 +75,12 @@ public sealed class StartupRoadTests : IDisposable
         _host.Run(1);
     }
 
+    private int SceneObjectCount()
+    {
+        static int Count(Transform t) => 1 + t.Children.Sum(Count);
+        return _app.Ctx.Scenes.AllRoots().Where(r => !r.IsDestroyed).Sum(r => Count(r.Transform));
+    }
+
     private static Dictionary<string, int> BundleReferences() =>
         ResourceManager.GetInstance().GetAllGameAssets().ToDictionary(a => a.assetPath, a => a.refUseCnt);
 
@@ -104,6 +110,7 @@ public sealed class StartupRoadTests : IDisposable
 
         var references = BundleReferences();
         int instances = ResourceManager.GetInstance().InstanceCount;
+        int objects = SceneObjectCount();
 
         // the in-game button goes back to loading: the world is gone and the in-game ticks stop
         Click(hud.Transform.Find("ReconnectButton")!.GameObject);
@@ -126,6 +133,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(5, mgr.GetActiveWorld()!.ObjectManager.AliveObjectCount());
         Assert.Equal(references, BundleReferences());
         Assert.Equal(instances, ResourceManager.GetInstance().InstanceCount);
+        Assert.Equal(objects, SceneObjectCount());
         Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
     }
 }
