@@ -32,6 +32,7 @@ public sealed class InGameProcedureTests : IDisposable
     {
         GameWorldManager.DeltaTime = _deltaTime;
         Singleton<PlotManager>.Destroy();
+        Singleton<SilenceUpdateManager>.Destroy();
         _env.Dispose();
     }
 
