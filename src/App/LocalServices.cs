@@ -15,7 +15,12 @@ public sealed class LocalServices : IDisposable
     public static LocalServices Start(AppSettings settings, string dataDir)
     {
         var s = new LocalServices();
-        UpdateSigning.PublicKeyPem = settings.UpdatePublicKeyFile;
+        UpdateSigning.PublicKeyPem = null;
+        if (settings.UpdatePublicKeyFile is { } keyFile)
+        {
+            UpdateSigning.PublicKeyPem = Path.GetFullPath(keyFile);
+            if (!File.Exists(keyFile)) EngineLog.Warning($"update public key '{keyFile}' does not exist: updates will be refused");
+        }
         if (settings.UpdateUrl is { } url) WuxSettings.updateUrl = url;
         else
         {

@@ -46,7 +46,7 @@ public sealed class UpdateKeyTests : IDisposable
     {
         var keyFile = Path.Combine(_dir, "trusted.pub.pem");
         var settings = AppSettings.Load(Settings("{\"UpdateUrl\": \"127.0.0.1:1\", \"UpdatePublicKeyFile\": " + System.Text.Json.JsonSerializer.Serialize(keyFile) + "}"));
-        using (LocalServices.Start(settings, _dir)) Assert.Equal(keyFile, UpdateSigning.PublicKeyPem);
+        using (LocalServices.Start(settings, _dir)) Assert.Equal(Path.GetFullPath(keyFile), UpdateSigning.PublicKeyPem);
 
         using (LocalServices.Start(new AppSettings { UpdateUrl = "127.0.0.1:1" }, _dir)) Assert.Null(UpdateSigning.PublicKeyPem);
         Assert.False(Directory.Exists(Path.Combine(_dir, "update-signing")));
