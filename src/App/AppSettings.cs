@@ -18,6 +18,13 @@ public sealed class AppSettings
     /// <summary>The folder the local update server serves; null means "update-server" in the data folder.</summary>
     public string? UpdateServerRoot { get; set; }
 
+    /// <summary>
+    /// The public key (PEM file) update packs must be signed with. Null with the local update server
+    /// means the key pair the app keeps in "update-signing" in the data folder; null with
+    /// <see cref="UpdateUrl"/> leaves updates unauthenticated.
+    /// </summary>
+    public string? UpdatePublicKeyFile { get; set; }
+
     public int TargetFrameRate { get; set; } = 60;
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;

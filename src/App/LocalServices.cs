@@ -15,9 +15,16 @@ public sealed class LocalServices : IDisposable
     public static LocalServices Start(AppSettings settings, string dataDir)
     {
         var s = new LocalServices();
+        UpdateSigning.PublicKeyPem = null;
+        if (settings.UpdatePublicKeyFile is { } keyFile)
+        {
+            UpdateSigning.PublicKeyPem = Path.GetFullPath(keyFile);
+            if (!File.Exists(keyFile)) EngineLog.Warning($"update public key '{keyFile}' does not exist: updates will be refused");
+        }
         if (settings.UpdateUrl is { } url) WuxSettings.updateUrl = url;
         else
         {
+            if (settings.UpdatePublicKeyFile is null) TrustLocalKey(dataDir);
             var root = settings.UpdateServerRoot ?? Path.Combine(dataDir, "update-server");
             try
             {
@@ -32,6 +39,25 @@ public sealed class LocalServices : IDisposable
         }
         return s;
     }
+
+    /// <summary>The local server's packs are signed with a key pair kept in the data folder, made on first run.</summary>
+    private static void TrustLocalKey(string dataDir)
+    {
+        var dir = Path.Combine(dataDir, SigningDir);
+        try
+        {
+            UpdateSigning.PublicKeyPem = UpdateSigning.EnsureKeyPair(dir);
+            EngineLog.Info($"update packs must be signed with {Path.Combine(Path.GetFullPath(dir), UpdateSigning.PrivateKeyFile)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            // fail closed: a key path that cannot be read refuses every update rather than trusting any
+            UpdateSigning.PublicKeyPem = Path.Combine(dir, UpdateSigning.PublicKeyFile);
+            EngineLog.Warning($"update signing key not available in {dir}: {e.Message}; updates will be refused");
+        }
+    }
+
+    public const string SigningDir = "update-signing";
 
     public void Dispose() => _update?.Dispose();
 }

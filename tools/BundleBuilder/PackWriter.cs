@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
+using VornGameFrame;
 
 namespace BundleBuilder;
 
@@ -19,6 +20,8 @@ public sealed class PackOptions
     public string Client = "all";
     public string PackFolder = "packs";
     public string? Name;
+    /// <summary>The private key (PEM text) that signs "patcher.txt"; null leaves it unsigned.</summary>
+    public string? SignKeyPem;
 }
 
 public sealed class PackResult
@@ -46,6 +49,7 @@ public static class PackWriter
         var name = o.Name ?? "res_" + o.VersionCode.ToString(CultureInfo.InvariantCulture) + ".zip";
         if (!IsPlainName(name)) result.Errors.Add("pack name must be a plain file name: " + name);
         if (!IsRelativeFolder(o.PackFolder)) result.Errors.Add("pack folder must be a relative folder without \"..\": " + o.PackFolder);
+        if (o.SignKeyPem is { } signKey && !UpdateSigning.IsPrivateKeyPem(signKey)) result.Errors.Add("the signing key is not an RSA private key in PEM form");
         if (!result.Ok) return result;
 
         var build = new ContentBuilder(scramble).Build(o.ContentDir, o.BuildDir);
@@ -98,7 +102,15 @@ public static class PackWriter
 
         using (var fs = File.OpenRead(packPath)) result.Md5 = Convert.ToHexStringLower(MD5.HashData(fs));
         result.PackPath = packPath;
-        AddToPatcher(Path.Combine(o.PublishDir, "patcher.txt"), o, name, versionString, result.Md5);
+        var patcher = Path.Combine(o.PublishDir, "patcher.txt");
+        AddToPatcher(patcher, o, name, versionString, result.Md5);
+        if (o.SignKeyPem is { } signKey) UpdateSigning.SignFile(patcher, signKey);
+        else
+        {
+            // an old signature no longer matches the list; clients with a key refuse it either way
+            File.Delete(patcher + UpdateSigning.SignatureSuffix);
+            result.Warnings.Add("patcher.txt is not signed (no --sign-key): clients that hold an update key will refuse it");
+        }
     }
 
     public static string VersionXml(long code, string str)
@@ -143,7 +155,7 @@ public static class PackWriter
     private static bool IsRelativeFolder(string f)
         => f.Length > 0 && !Path.IsPathRooted(f) && !f.Contains(':') && f.Replace('\\', '/').Split('/').All(s => s != ".." && s.Length > 0);
 
-    /// <summary>"pack CONTENT BUILD PUBLISH --code N [--string S] [--type diff|all] [--client C] [--path FOLDER] [--name FILE]".</summary>
+    /// <summary>"pack CONTENT BUILD PUBLISH --code N [--string S] [--type diff|all] [--client C] [--path FOLDER] [--name FILE] [--sign-key PEM]".</summary>
     public static int RunCli(string[] args, Func<byte[], byte[]> scramble)
     {
         var pos = new List<string>();
@@ -156,9 +168,11 @@ public static class PackWriter
         if (pos.Count != 3 || !opts.TryGetValue("code", out var codeText)
             || !long.TryParse(codeText, NumberStyles.None, CultureInfo.InvariantCulture, out var code))
         {
-            Console.Error.WriteLine("usage: BundleBuilder pack <content folder> <build folder> <publish folder> --code N [--string S] [--type diff|all] [--client all] [--path packs] [--name file.zip]");
+            Console.Error.WriteLine("usage: BundleBuilder pack <content folder> <build folder> <publish folder> --code N [--string S] [--type diff|all] [--client all] [--path packs] [--name file.zip] [--sign-key key.pem]");
             return 2;
         }
+        string? signKey = null;
+        if (opts.TryGetValue("sign-key", out var keyPath) && !Signing.TryReadKey(keyPath, out signKey)) return 1;
         var o = new PackOptions
         {
             ContentDir = pos[0], BuildDir = pos[1], PublishDir = pos[2], VersionCode = code,
@@ -167,6 +181,7 @@ public static class PackWriter
             Client = opts.GetValueOrDefault("client") ?? "all",
             PackFolder = opts.GetValueOrDefault("path") ?? "packs",
             Name = opts.GetValueOrDefault("name"),
+            SignKeyPem = signKey,
         };
         PackResult r;
         try { r = Write(o, scramble); }

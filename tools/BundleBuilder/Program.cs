@@ -8,9 +8,11 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "pack") return PackWriter.RunCli(args[1..], ScrambleScript);
+        if (args.Length > 0 && args[0] == "keygen") return Signing.RunKeygen(args[1..]);
+        if (args.Length > 0 && args[0] == "sign") return Signing.RunSign(args[1..]);
         if (args.Length != 2)
         {
-            Console.Error.WriteLine("usage: BundleBuilder <content folder> <output folder>");
+            Console.Error.WriteLine("usage: BundleBuilder <content folder> <output folder> | pack ... | keygen --out <folder> | sign <file>... --sign-key key.pem");
             return 2;
         }
         var builder = new ContentBuilder(ScrambleScript);

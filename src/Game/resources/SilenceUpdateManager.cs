@@ -46,6 +46,7 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
 
     private const string VersionName = "highResourceVersion.txt";
     private const string RemoteVersion = "tempRes/highResourceVersion.txt";
+    private const string RemoteVersionSig = RemoteVersion + UpdateSigning.SignatureSuffix;
 
     private volatile Status _status;
     private HttpDownload? _dl;
@@ -53,6 +54,7 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
     private readonly string _resourcePath;
     private readonly List<string> _needDownloadPathList = new();
     private MainThreadQueue? _main;
+    private bool _warnedUnsigned;
 
     public SilenceUpdateManager()
     {
@@ -94,27 +96,59 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
         // a stale copy of the same length would be taken as the new one
         try
         {
-            var stale = Common.PathCombine(_resourcePath, RemoteVersion);
-            if (File.Exists(stale)) File.Delete(stale);
+            DeleteOuter(RemoteVersion);
+            DeleteOuter(RemoteVersionSig);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.LogError("cannot remove the old " + RemoteVersion + ": " + e.Message);
             return;
         }
+        bool signed = UpdateSigning.IsKeySet;
+        if (!signed && !_warnedUnsigned)
+        {
+            _warnedUnsigned = true;
+            Log.LogWarning("[SilenceUpdateManager]: no update signing key is set, extra packs are not authenticated");
+        }
         var dl = _dl = new HttpDownload(BaseUrl + "/highResource/highResourceVersion.txt", RemoteVersion, VersionName);
         dl.mOnResult = (ok, _) =>
         {
-            _dl = null;
             if (!ok)
             {
+                _dl = null;
                 Log.LogError("Download highResourceVersion.txt fail");
                 return;
             }
+            if (signed) { TryDownloadVersionSignature(); return; }
+            _dl = null;
             _status = Status.ParseVersion;
             TryParseVersion();
         };
         dl.Start();
+    }
+
+    private void TryDownloadVersionSignature()
+    {
+        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/highResourceVersion.txt.sig", RemoteVersionSig, VersionName + UpdateSigning.SignatureSuffix);
+        dl.mOnResult = (ok, _) =>
+        {
+            _dl = null;
+            // unlike a failed list download this is not retried: the server is not set up for this client
+            _status = Status.ParseVersion;
+            if (!ok)
+            {
+                Log.LogError("Download highResourceVersion.txt.sig fail");
+                return;
+            }
+            TryParseVersion();
+        };
+        dl.Start();
+    }
+
+    private void DeleteOuter(string rel)
+    {
+        var path = Common.PathCombine(_resourcePath, rel);
+        if (File.Exists(path)) File.Delete(path);
     }
 
     public void TryParseVersion()
@@ -125,13 +159,29 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
         var remote = new VersionData();
         try
         {
-            remote.Parse(File.ReadAllLines(path));
+            remote.Parse(ReadVerifiedLines(path));
             CheckUpdateDownload(remote);
         }
         catch (Exception e) when (e is FormatException or OverflowException or IOException or UnauthorizedAccessException)
         {
             Log.LogError("highResourceVersion.txt not usable, no extra resources this time: " + e.Message);
         }
+        catch (UpdateSigning.SignatureException e)
+        {
+            Log.LogError(e.Message + ", no extra resources this time");
+        }
+    }
+
+    /// <summary>The lines of the server's list; with a key set, only once its signature holds over the bytes read.</summary>
+    private IReadOnlyList<string> ReadVerifiedLines(string path)
+    {
+        if (!UpdateSigning.IsKeySet) return File.ReadAllLines(path);
+        var bytes = File.ReadAllBytes(path);
+        UpdateSigning.VerifyBytes(bytes, Common.PathCombine(_resourcePath, RemoteVersionSig), VersionName);
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, true);
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line) lines.Add(line);
+        return lines;
     }
 
     public void CheckUpdateDownload(VersionData remote)
@@ -202,6 +252,32 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
                 Log.LogError("Download" + p + "fail");
                 return;
             }
+            // the list names the extra packs but holds no digest of them, so each one is signed itself
+            if (UpdateSigning.IsKeySet) { TryDownloadResourceSignature(p); return; }
+            _status = Status.Unzip;
+            Tryunzip(p);
+        };
+        dl.Start();
+    }
+
+    private void TryDownloadResourceSignature(string p)
+    {
+        var sig = "temp/" + p + UpdateSigning.SignatureSuffix;
+        try { DeleteOuter(sig); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.LogError("cannot remove the old " + sig + ": " + e.Message);
+            return;
+        }
+        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/" + p + UpdateSigning.SignatureSuffix, sig, p + UpdateSigning.SignatureSuffix);
+        dl.mOnResult = (ok, _) =>
+        {
+            _dl = null;
+            if (!ok)
+            {
+                Log.LogError("Download" + p + UpdateSigning.SignatureSuffix + "fail");
+                return;
+            }
             _status = Status.Unzip;
             Tryunzip(p);
         };
@@ -223,6 +299,15 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
         {
             // a failed earlier pack may have left files here
             if (Directory.Exists(tgtPath)) Directory.Delete(tgtPath, true);
+            if (UpdateSigning.IsKeySet)
+            {
+                try { UpdateSigning.VerifyFile(srcPath, srcPath + UpdateSigning.SignatureSuffix, path); }
+                catch (UpdateSigning.SignatureException)
+                {
+                    try { File.Delete(srcPath); } catch (Exception) { /* the hot update clears "temp" at its next run */ }
+                    throw;
+                }
+            }
             ZipHandler.GetInstance().UnpackAll(srcPath, tgtPath, _ => { });
             MoveUnzip(tgtPath, versionPath, path);
         }

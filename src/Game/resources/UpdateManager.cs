@@ -42,6 +42,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
     private const string VersionFile = "version.txt";
     private const string VersionNewFile = "version.new.txt";
     private const string PatcherFile = "temp/patcher.txt";
+    private const string PatcherSigFile = PatcherFile + UpdateSigning.SignatureSuffix;
     private const string TempDir = "temp";
     private const string UnzipDir = "unzip";
     private const string LogFile = "game.log";
@@ -232,13 +233,17 @@ public partial class UpdateManager : Singleton<UpdateManager>
     {
         StatusLog();
         // a patch list left by a killed run may have the same length as the new one
-        try { DeleteFile(Outer(PatcherFile)); }
+        // (signatures all have one length, so a stale one would always be reused)
+        try { DeleteFile(Outer(PatcherFile)); DeleteFile(Outer(PatcherSigFile)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { UpdateException(e.ToString()); return; }
+        bool signed = UpdateSigning.IsKeySet;
+        if (!signed) Log.LogWarning("[UpdateManager]: no update signing key is set, update packs are not authenticated");
         var dl = _dl = new HttpDownload(BaseUrl + "/patcher.txt", PatcherFile, "patcher.txt");
         dl.mOnResult = (ok, _) =>
         {
             if (!ok) { UpdateException("Download patcher.txt fail"); return; }
             _dl = null;
+            if (signed) { TryDownloadPatcherSignature(); return; }
             _status = Status.ParsePatcher;
             TryParsePatcher();
         };
@@ -246,19 +251,51 @@ public partial class UpdateManager : Singleton<UpdateManager>
         Td.TalkingData_Download("003", "DownPatcher", "Success");
     }
 
+    private void TryDownloadPatcherSignature()
+    {
+        var dl = _dl = new HttpDownload(BaseUrl + "/patcher.txt.sig", PatcherSigFile, "patcher.txt.sig");
+        dl.mOnResult = (ok, _) =>
+        {
+            if (!ok) { UpdateException("Download patcher.txt.sig fail"); return; }
+            _dl = null;
+            _status = Status.ParsePatcher;
+            TryParsePatcher();
+        };
+        dl.Start();
+    }
+
     public void TryParsePatcher()
     {
         StatusLog();
         Td.TalkingData_Download("004", "ParsePatcher", "Success");
-        ReadText(PatcherFile, LoadUpdateAssetType.AllAsset, text =>
+        if (!UpdateSigning.IsKeySet)
         {
-            if (text is null) { UpdateException("Cannot find patcher.txt"); return; }
-            try { _patcher = ParsePatcher(text); }
-            catch (Exception e) when (IsParseFailure(e)) { UpdateException(e.ToString()); return; }
-            ParseNewstVersionString();
-            _status = Status.DownloadPack;
-            TryDownloadPack();
-        });
+            ReadText(PatcherFile, LoadUpdateAssetType.AllAsset, OnPatcherText);
+            return;
+        }
+        // the list carries every pack's MD5, so checking its signature vouches for the packs too;
+        // the text parsed is decoded from the very bytes checked
+        string text;
+        try
+        {
+            var bytes = File.ReadAllBytes(Outer(PatcherFile));
+            UpdateSigning.VerifyBytes(bytes, Outer(PatcherSigFile), "patcher.txt");
+            using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, true);
+            text = reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { UpdateException("Cannot find patcher.txt"); return; }
+        catch (UpdateSigning.SignatureException e) { UpdateException(e.Message); return; }
+        OnPatcherText(text);
+    }
+
+    private void OnPatcherText(string? text)
+    {
+        if (text is null) { UpdateException("Cannot find patcher.txt"); return; }
+        try { _patcher = ParsePatcher(text); }
+        catch (Exception e) when (IsParseFailure(e)) { UpdateException(e.ToString()); return; }
+        ParseNewstVersionString();
+        _status = Status.DownloadPack;
+        TryDownloadPack();
     }
 
     public static Patcher ParsePatcher(string text)

@@ -53,6 +53,61 @@ public sealed class PackWriterTests : IDisposable
         Assert.Equal("1.0.3", um.GetCurrentVersionString());
     }
 
+    private void RunHotUpdate()
+    {
+        NativePlatform.Analytics = new Core.RecordingAnalytics();
+        Singleton<UpdateManager>.Destroy();
+        int calls = 0;
+        UpdateManager.GetInstance().Start(() => calls++);
+        _f.PumpUntil(() => calls > 0, "update");
+    }
+
+    [Fact]
+    public void KeygenPackAndUpdateRoundTrip()
+    {
+        var keys = Path.Combine(_f.Env.Root, "keys");
+        Assert.Equal(0, Signing.RunKeygen(new[] { "--out", keys }));
+        var priv = Path.Combine(keys, "update-signing-key.pem");
+        var pub = Path.Combine(keys, "update-signing-key.pub.pem");
+        var privText = File.ReadAllText(priv);
+        Assert.Contains("PRIVATE KEY", privText);
+        Assert.DoesNotContain("PRIVATE", File.ReadAllText(pub));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(priv));
+        // a second keygen must not replace a key clients already trust
+        Assert.Equal(1, Signing.RunKeygen(new[] { "--out", keys }));
+        Assert.Equal(privText, File.ReadAllText(priv));
+
+        UpdateFixture.Write(Content, "Tables/A.txt", "a1");
+        Assert.Equal(0, PackWriter.RunCli(new[] { Content, Build, _f.ServerRoot, "--code", "2", "--sign-key", priv }, BundleBuilder.Program.ScrambleScript));
+        Assert.True(File.Exists(Path.Combine(_f.ServerRoot, "patcher.txt.sig")));
+
+        UpdateFixture.Write(_f.Inner, "version.txt", PackWriter.VersionXml(1, "1"));
+        UpdateSigning.PublicKeyPem = pub;
+        RunHotUpdate();
+        Assert.Empty(_f.ErrorLines());
+        Assert.True(File.Exists(Path.Combine(_f.Outer, "tables/a.txt")));
+
+        // an unsigned republish drops the old signature, so clients holding the key refuse it
+        UpdateFixture.Write(Content, "Tables/A.txt", "a2");
+        Assert.Equal(0, PackWriter.RunCli(new[] { Content, Build, _f.ServerRoot, "--code", "3" }, BundleBuilder.Program.ScrambleScript));
+        Assert.False(File.Exists(Path.Combine(_f.ServerRoot, "patcher.txt.sig")));
+        RunHotUpdate();
+        Assert.Contains(_f.ErrorLines(), l => l.EndsWith("Download patcher.txt.sig fail", StringComparison.Ordinal));
+        Assert.Equal(PackWriter.VersionXml(2, "2"), File.ReadAllText(Path.Combine(_f.Outer, "version.txt")));
+    }
+
+    [Fact]
+    public void PackRefusesAKeyThatIsNotAPrivateKey()
+    {
+        UpdateFixture.Write(Content, "a.txt", "a");
+        var pubOnly = UpdateFixture.Write(_f.Env.Root, "pub.pem", TestKeys.Trusted.Public);
+        Assert.Equal(1, PackWriter.RunCli(new[] { Content, Build, _f.ServerRoot, "--code", "2", "--sign-key", pubOnly }, BundleBuilder.Program.ScrambleScript));
+        Assert.Equal(1, PackWriter.RunCli(new[] { Content, Build, _f.ServerRoot, "--code", "2", "--sign-key", pubOnly + ".missing" }, BundleBuilder.Program.ScrambleScript));
+        Assert.False(File.Exists(Path.Combine(_f.ServerRoot, "patcher.txt")));
+        Assert.False(Directory.Exists(Build));
+    }
+
     [Fact]
     public void FailedPublishLosesNoChange()
     {

@@ -23,7 +23,11 @@ public sealed class UpdateFixture : IDisposable
         Directory.CreateDirectory(Inner);
         Directory.CreateDirectory(Outer);
         PlatformManager.GetInstance()._platformUpdateUrl = Server.HostAndPort;
+        UpdateSigning.PublicKeyPem = null;
     }
+
+    /// <summary>Writes the detached signature of a served file next to it.</summary>
+    public void SignServed(string path, string privateKeyPem) => UpdateSigning.SignFile(Path.Combine(ServerRoot, path), privateKeyPem);
 
     public string Url(string path) => Server.BaseUrl + "/" + path;
 
@@ -86,6 +90,7 @@ public sealed class UpdateFixture : IDisposable
 
     public void Dispose()
     {
+        UpdateSigning.PublicKeyPem = null;
         Server.Dispose();
         Env.Dispose();
     }

@@ -1,0 +1,54 @@
+using App;
+using VornGameFrame;
+
+namespace App.Tests;
+
+[Collection("app")]
+public sealed class UpdateKeyTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vorn-app-keys-" + Guid.NewGuid().ToString("N"));
+    private readonly string? _oldUrl = WuxSettings.updateUrl;
+
+    public UpdateKeyTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        UpdateSigning.PublicKeyPem = null;
+        WuxSettings.updateUrl = _oldUrl;
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private string Settings(string json)
+    {
+        var path = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    [Fact]
+    public void LocalServerTrustsAKeyPairMadeOnceInTheDataFolder()
+    {
+        var settings = AppSettings.Load(Settings("{\"UpdateServerRoot\": " + System.Text.Json.JsonSerializer.Serialize(Path.Combine(_dir, "srv")) + "}"));
+        var pub = Path.Combine(_dir, "update-signing", "update-signing-key.pub.pem");
+        var priv = Path.Combine(_dir, "update-signing", "update-signing-key.pem");
+        using (LocalServices.Start(settings, _dir)) Assert.Equal(pub, UpdateSigning.PublicKeyPem);
+        var first = File.ReadAllText(priv);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(priv));
+
+        UpdateSigning.PublicKeyPem = null;
+        using (LocalServices.Start(settings, _dir)) Assert.Equal(pub, UpdateSigning.PublicKeyPem);
+        Assert.Equal(first, File.ReadAllText(priv));
+    }
+
+    [Fact]
+    public void GivenKeyFileWinsAndARemoteServerWithoutOneIsUnauthenticated()
+    {
+        var keyFile = Path.Combine(_dir, "trusted.pub.pem");
+        var settings = AppSettings.Load(Settings("{\"UpdateUrl\": \"127.0.0.1:1\", \"UpdatePublicKeyFile\": " + System.Text.Json.JsonSerializer.Serialize(keyFile) + "}"));
+        using (LocalServices.Start(settings, _dir)) Assert.Equal(Path.GetFullPath(keyFile), UpdateSigning.PublicKeyPem);
+
+        using (LocalServices.Start(new AppSettings { UpdateUrl = "127.0.0.1:1" }, _dir)) Assert.Null(UpdateSigning.PublicKeyPem);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "update-signing")));
+    }
+}
