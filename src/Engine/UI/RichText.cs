@@ -106,34 +106,6 @@ public class RichText : MaskableGraphic
         EnsureMesh();
         var mul = Tint;
         mul.A *= args.Alpha * CanvasAlpha;
-        if (mul.A <= 0f || _runs.Count == 0) return;
-        while (_screenRuns.Count < _runs.Count) _screenRuns.Add(new UiTextRun());
-        for (int i = 0; i < _runs.Count; i++)
-        {
-            var run = _runs[i];
-            var a = UiGeometry.ToScreen(Vector3.Transform(new Vector3(run.Box.XMin, run.Box.YMin, 0), args.World), args.Camera);
-            var b = UiGeometry.ToScreen(Vector3.Transform(new Vector3(run.Box.XMax, run.Box.YMax, 0), args.World), args.Camera);
-            if (args.Camera is not null && (a.Z <= 0 || b.Z <= 0)) continue;
-            var box = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-            float scale = run.Box.Height > 0 ? box.Height / run.Box.Height : 1f;
-
-            var s = _screenRuns[i];
-            s.Text = run.Text;
-            s.Font = _fontAsset?.SourceFont;
-            s.FontSize = run.Size * scale;
-            s.Color = (run.Color ?? Color) * mul;
-            s.Bold = run.Bold;
-            s.Italic = run.Italic;
-            s.Box = box;
-            s.Alignment = TextAnchor.LowerLeft;
-            s.LineSpacing = 1f;
-            s.Wrap = false;
-
-            var cmd = list.Add();
-            cmd.Kind = UiDrawKind.Text;
-            cmd.Text = s;
-            cmd.Material = MaterialForRendering;
-            cmd.Clip = args.Clip;
-        }
+        UiTextLayout.EmitRuns(list, args, _runs, _screenRuns, _fontAsset?.SourceFont, Color, mul, MaterialForRendering);
     }
 }

@@ -294,4 +294,42 @@ internal static class UiTextLayout
     }
 
     private static bool IsWide(char ch) => ch >= 0x2E80 || char.IsSurrogate(ch);
+
+    /// <summary>
+    /// Turns laid-out runs (in the graphic's local space) into screen-space text commands. The run
+    /// objects are reused between frames, so a steady frame allocates nothing.
+    /// </summary>
+    internal static void EmitRuns(UiDrawList list, in UiEmitArgs args, List<Run> runs, List<UiTextRun> screenRuns,
+        Font? font, Color color, Color mul, Material material)
+    {
+        if (mul.A <= 0f || runs.Count == 0) return;
+        while (screenRuns.Count < runs.Count) screenRuns.Add(new UiTextRun());
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var run = runs[i];
+            var a = UiGeometry.ToScreen(Vector3.Transform(new Vector3(run.Box.XMin, run.Box.YMin, 0), args.World), args.Camera);
+            var b = UiGeometry.ToScreen(Vector3.Transform(new Vector3(run.Box.XMax, run.Box.YMax, 0), args.World), args.Camera);
+            if (args.Camera is not null && (a.Z <= 0 || b.Z <= 0)) continue;
+            var box = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+            float scale = run.Box.Height > 0 ? box.Height / run.Box.Height : 1f;
+
+            var s = screenRuns[i];
+            s.Text = run.Text;
+            s.Font = font;
+            s.FontSize = run.Size * scale;
+            s.Color = (run.Color ?? color) * mul;
+            s.Bold = run.Bold;
+            s.Italic = run.Italic;
+            s.Box = box;
+            s.Alignment = TextAnchor.LowerLeft;
+            s.LineSpacing = 1f;
+            s.Wrap = false;
+
+            var cmd = list.Add();
+            cmd.Kind = UiDrawKind.Text;
+            cmd.Text = s;
+            cmd.Material = material;
+            cmd.Clip = args.Clip;
+        }
+    }
 }

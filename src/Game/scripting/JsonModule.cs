@@ -47,15 +47,7 @@ return M
         if (l.LoadString(ModuleChunk, "=rapidjson") != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
         env.PushRaw(Decode);
         env.PushRaw(Encode);
-        if (l.PCall(2, 1, 0) != LuaStatus.OK)
-        {
-            var err = l.ToString(-1, false);
-            l.SetTop(top);
-            throw new InvalidOperationException(err);
-        }
-        var module = env.Internals.GetObject(l, -1);
-        l.SetTop(top);
-        return module;
+        return LuaBuiltins.FinishModuleChunk(env, top, 2);
     }
 
     // args: text, null, objectMeta, arrayMeta

@@ -106,15 +106,7 @@ return M
             if (c is not null) { c.Closed = true; c.Socket?.Dispose(); }
             return 0;
         });
-        if (l.PCall(1, 1, 0) != LuaStatus.OK)
-        {
-            var err = l.ToString(-1, false);
-            l.SetTop(top);
-            throw new InvalidOperationException(err);
-        }
-        var module = env.Internals.GetObject(l, -1);
-        l.SetTop(top);
-        return module;
+        return LuaBuiltins.FinishModuleChunk(env, top, 1);
     }
 
     private static Client? Find(long id)
