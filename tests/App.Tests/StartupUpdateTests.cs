@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.IO.Compression;
 using System.Xml;
 using BundleBuilder;
 using Engine;
@@ -145,5 +146,38 @@ public sealed class StartupUpdateTests : IDisposable
         Assert.Contains("Download patcher.txt fail", LogMessages());
         // the shipped loading script runs
         RunUntil(() => Current is ProcedureLogin);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Launch_unpacks_the_expansion_file_and_a_broken_one_does_not_stop_the_start_up(bool valid)
+    {
+        // the first scene's driver names the file: package com.vorn.game, version code 1
+        var obb = Path.Combine(_app.DataDir, "ExternalStorage", "Android", "obb", "com.vorn.game", "main.1.com.vorn.game.obb");
+        Directory.CreateDirectory(Path.GetDirectoryName(obb)!);
+        if (valid)
+        {
+            using var zip = ZipFile.Open(obb, ZipArchiveMode.Create);
+            using var w = new StreamWriter(zip.CreateEntry("resources/from-obb.txt").Open());
+            w.Write("unpacked");
+        }
+        else File.WriteAllText(obb, "not an archive");
+
+        RunUntil(() => Current is ProcedureLoading);
+        var log = LogMessages();
+        Assert.True(Array.IndexOf(log, "OnLeave:ProcedureLaunch") < Array.IndexOf(log, "OnEnter:ProcedureCheckDownload"));
+        var finishList = Path.Combine(Outer, "obbFinish.txt");
+        if (valid)
+        {
+            Assert.Equal("unpacked", File.ReadAllText(Path.Combine(Outer, "from-obb.txt")));
+            Assert.Equal(new[] { obb.Replace('\\', '/') }, File.ReadAllLines(finishList).Select(l => l.Replace('\\', '/')));
+        }
+        else
+        {
+            Assert.True(UpdateManager.GetInstance().IsObbFailed());
+            Assert.False(File.Exists(finishList));
+            Assert.Contains("[ProcedureLaunch]: expansion files not unpacked, going on with the resources there are", log);
+        }
     }
 }
