@@ -27,7 +27,7 @@ public sealed class StartupRoadTests : IDisposable
         {
             Singleton<LuaManager>.Destroy, Singleton<LuaCSObjectManager>.Destroy, Singleton<UIManager>.Destroy,
             Singleton<LanguageManager>.Destroy, Singleton<GameWorldManager>.Destroy, Singleton<SceneLoadManager>.Destroy,
-            Singleton<PlotManager>.Destroy, Singleton<AuthcManager>.Destroy,
+            Singleton<PlotManager>.Destroy, Singleton<AuthcManager>.Destroy, Singleton<UpdateManager>.Destroy,
         }) reset();
         Assert.NotNull(PlaceholderScene.Build());
         Singleton<GameManager>.Destroy();
@@ -87,6 +87,14 @@ public sealed class StartupRoadTests : IDisposable
     [Fact]
     public void Launch_reaches_a_ticking_world_and_a_reconnect_comes_back_to_the_same_state()
     {
+        // the hot update (no server here) ends on its own time, not in frames
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (Current is not ProcedureLoading)
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(30), $"loading not reached; now in {Current?.Name}");
+            _host.Run(1);
+            Thread.Sleep(1);
+        }
         int frames = RunUntil(() => Current is ProcedureChangeScene, 600);
         Assert.Equal(1, _autoLogin.Presses);
         Assert.True(frames < 200, $"in game only after {frames} frames");

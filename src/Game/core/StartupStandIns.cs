@@ -3,26 +3,42 @@ using VornGameFrame;
 
 namespace GameMain;
 
-// Stand-ins for the launch, splash, policy and download procedures. Their own work (expansion
-// files, splash sequence, policy request, hot update) is not built yet; each writes its entry
-// line and passes on to the next procedure on its first frame, so start-up reaches loading on
-// the driver's fifth frame.
+// Stand-ins for the launch, splash, policy and download procedures. They do the resource work
+// of the start-up (expansion files, update address, hot update) without screens, sound, splash
+// or policy request: splash and policy pass on at their first frame, launch too when there is
+// nothing to unpack, and the download waits for the hot update to end.
 
-/// <summary>Keeps the screen awake, then passes on to the splash.</summary>
+/// <summary>Keeps the screen awake, unpacks the expansion files if any, reloads the manifest and passes on.</summary>
 public class ProcedureLaunch : ProcedureState
 {
     public override string Name => nameof(ProcedureLaunch);
+
+    private bool _checked;
+    private bool _unpacking;
 
     public override void OnEnter()
     {
         base.OnEnter();
         LogManager.GetInstance().LogWarning("Enter ProcedureLaunch");
         Screen.sleepTimeout = -1;
+        _checked = false;
+        _unpacking = false;
     }
 
     public override void Update()
     {
         base.Update();
+        var update = UpdateManager.GetInstance();
+        if (!_checked)
+        {
+            _checked = true;
+            _unpacking = update.CheckLoadObbResource();
+        }
+        // one unpacking step per frame; a failure ends the unpacking too, and the launch goes on
+        if (_unpacking && !update.TryUpdateObb()) return;
+        if (_unpacking && update.IsObbFailed())
+            LogManager.GetInstance().LogError("[ProcedureLaunch]: expansion files not unpacked, going on with the resources there are");
+        ResourceManager.GetInstanceNotCreate()?.ReloadMainfest();
         owner?.ChangeState<ProcedureSplash>();
     }
 }
@@ -52,6 +68,9 @@ public class ProcedureGetPolicy : ProcedureState
     {
         base.OnEnter();
         LogManager.GetInstance().LogWarning("Enter ProcedureGetPolicy");
+        // the policy request would bring the update address; until it is built, the one the
+        // app's settings left is taken as it is
+        if (WuxSettings.updateUrl is { } url) PlatformManager.GetInstance()._platformUpdateUrl = url;
     }
 
     public override void Update()
@@ -61,19 +80,59 @@ public class ProcedureGetPolicy : ProcedureState
     }
 }
 
+/// <summary>Runs the hot update, logs its download progress and reloads the manifest when it has ended.</summary>
 public class ProcedureCheckDownload : ProcedureState
 {
     public override string Name => nameof(ProcedureCheckDownload);
+
+    private const double Mb = 1048576.0;
+    private string _lastProgress = "";
 
     public override void OnEnter()
     {
         base.OnEnter();
         LogManager.GetInstance().LogWarning("Enter ProcedureCheckDownload");
+        _lastProgress = "";
     }
 
     public override void Update()
     {
+        int progress = stateProgress;
         base.Update();
-        owner?.ChangeState<ProcedureLoading>();
+        switch (progress)
+        {
+            case Begin:
+                // set before the start: the end callback must not be overwritten if it came at once
+                stateProgress = Waitting;
+                UpdateManager.GetInstance().Start(DownLoadFinish);
+                break;
+            case Waitting:
+                UpdateDownLoadUI();
+                break;
+            case Progress:
+                ResourceManager.GetInstanceNotCreate()?.ReloadMainfest();
+                stateProgress = End;
+                break;
+            case End:
+                owner?.ChangeState<ProcedureLoading>();
+                break;
+        }
     }
+
+    /// <summary>The hot update has ended, whether it succeeded or failed.</summary>
+    public void DownLoadFinish() => stateProgress = Progress;
+
+    /// <summary>Logs the pack download progress, once for each change of its shown text.</summary>
+    public void UpdateDownLoadUI()
+    {
+        var update = UpdateManager.GetInstance();
+        if (update.GetStatus() != UpdateManager.Status.DownloadPack) return;
+        var text = DownloadText(update.GetCurrentDownloadResName(), update.GetCurrentDownloadLength(), update.GetTotalDownloadLength());
+        if (text == _lastProgress) return;
+        _lastProgress = text;
+        LogManager.GetInstance().LogWarning("[ProcedureCheckDownload]: " + text);
+    }
+
+    public static string DownloadText(string name, long cur, long total)
+        => "Downloading " + name + "     " + (cur / Mb).ToString("0.0") + "/" + (total / Mb).ToString("0.0") + "M";
 }

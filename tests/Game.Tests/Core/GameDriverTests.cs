@@ -44,8 +44,9 @@ public class GameDriverTests
         Assert.True(enter >= 0);
         Assert.Equal("Enter ProcedureLaunch", msgs[enter + 1]);
         Assert.Equal("GameLogicStart4", msgs[enter + 2]);
-        // the first frame also runs the launch stand-in's first tick, which passes on
-        Assert.Equal("OnLeave:ProcedureLaunch", msgs[enter + 3]);
+        // the first frame also runs the launch stand-in's first tick, which passes on when there
+        // are no expansion files
+        Assert.Contains("OnLeave:ProcedureLaunch", msgs[(enter + 3)..]);
         Assert.IsType<ProcedureSplash>(driver.gameFrame!.getProcedure()!.CurState);
     }
 
@@ -134,11 +135,14 @@ public class GameDriverTests
             env.Ctx.Loop.Step(0.1f); // absent
             WuxSettings.channel = "";
             env.Ctx.Loop.Step(0.1f); // SDK started, profile not read yet
-            Assert.Empty(sdk.Log);
+            // the start-up's own funnel steps (expansion files, hot update) are not the driver's
+            string[] DriverEvents() => sdk.Log.Where(e => !e.StartsWith("002 - GoogleObb[", StringComparison.Ordinal)
+                                                           && !e.StartsWith("004 - Download[", StringComparison.Ordinal)).ToArray();
+            Assert.Empty(DriverEvents());
             WuxSettings.channel = "gp";
             env.Ctx.Loop.Step(0.1f);
             env.Ctx.Loop.Step(0.1f);
-            Assert.Equal(new[] { "start gp", "account dev-1", "001 - Launch {Finish=Success}" }, sdk.Log);
+            Assert.Equal(new[] { "start gp", "account dev-1", "001 - Launch {Finish=Success}" }, DriverEvents());
             Assert.Equal("acct:dev-1", TalkingDataManager.GetInstance().mAccount);
         }
         finally { WuxSettings.channel = null; }

@@ -19,8 +19,9 @@ public sealed class ExpansionFileTests : IDisposable
         _storage = Path.Combine(_f.Env.Root, "sdcard").Replace('\\', '/');
         UpdateManager.ExternalStorageDirectory = () => _storage;
         UpdateManager.ReloadManifest = () => _reloads++;
-        // the expansion file names come from the app driver's package and version code
-        GameBoot.CreateDriverObject(package: "com.test.app", bundleVersionCode: 3);
+        // the expansion file names come from the app driver's package and version code; the
+        // driver stays disabled so its start-up does not drive the same jobs
+        GameBoot.CreateDriverObject(package: "com.test.app", bundleVersionCode: 3).Enabled = false;
         Singleton<UpdateManager>.Destroy();
     }
 

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Xml;
+using BundleBuilder;
+using Engine;
+using GameMain;
+using VornGameFrame;
+
+namespace App.Tests;
+
+/// <summary>
+/// The start-up against the app's own local update server in a temp data folder: a pack published
+/// with the builder is merged before loading, and its changed script is the one the game runs.
+/// </summary>
+[Collection("app")]
+public sealed class StartupUpdateTests : IDisposable
+{
+    private const string PatchedLine = "loading script from the update pack";
+
+    private readonly string? _oldUrl = WuxSettings.updateUrl;
+    private readonly AppScene _app = new();
+    private readonly LocalServices _services;
+    private readonly EngineHost _host;
+
+    public StartupUpdateTests()
+    {
+        LuaManager.ResetForTests();
+        FileEventUtil.Clear();
+        GameBehaviour.mLastGCTime = 0f;
+        foreach (var reset in new Action[]
+        {
+            Singleton<LuaManager>.Destroy, Singleton<LuaCSObjectManager>.Destroy, Singleton<UIManager>.Destroy,
+            Singleton<LanguageManager>.Destroy, Singleton<GameWorldManager>.Destroy, Singleton<SceneLoadManager>.Destroy,
+            Singleton<PlotManager>.Destroy, Singleton<AuthcManager>.Destroy, Singleton<UpdateManager>.Destroy,
+            Singleton<PlatformManager>.Destroy,
+        }) reset();
+        _services = LocalServices.Start(new AppSettings(), _app.DataDir);
+        Assert.NotNull(PlaceholderScene.Build());
+        Singleton<GameManager>.Destroy();
+        _host = new EngineHost(_app.Ctx, new HeadlessBackend()) { FixedFrameDelta = 1f / 60f };
+    }
+
+    public void Dispose()
+    {
+        _host.Shutdown();
+        _services.Dispose();
+        UpdateSigning.PublicKeyPem = null;
+        WuxSettings.updateUrl = _oldUrl;
+        Singleton<UpdateManager>.Destroy();
+        LuaManager.ResetForTests();
+        FileEventUtil.Clear();
+        _app.Dispose();
+    }
+
+    private string Outer => Path.Combine(_app.DataDir, "resources");
+
+    private static FSMState? Current => GameManager.GetInstance().GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
+
+    /// <summary>Runs frames until the condition holds, giving the loopback transfers real time.</summary>
+    private void RunUntil(Func<bool> done)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed > TimeSpan.FromSeconds(30)) throw new Xunit.Sdk.XunitException($"not reached; now in {Current?.Name}");
+            _host.Run(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    private string[] LogMessages()
+        => File.ReadAllLines(Path.Combine(Outer, "game.log")).Select(l => l[(l.IndexOf("]:", StringComparison.Ordinal) + 2)..]).ToArray();
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(f, dest);
+        }
+    }
+
+    /// <summary>Builds the shipped content as the clients' base, changes the loading script and publishes the pack, signed with the app's key.</summary>
+    private PackResult PublishChangedLoadingScript(string work)
+    {
+        var content = Path.Combine(work, "content");
+        var build = Path.Combine(work, "build");
+        CopyTree(Path.Combine(RepoRoot(), "content"), content);
+        Assert.True(new ContentBuilder(BundleBuilder.Program.ScrambleScript).Build(content, build).Ok);
+
+        var script = Path.Combine(content, "Encrypts", "FrameWorks", "Procedure", "ProcedureLoading.txt");
+        File.WriteAllText(script, $"print(\"{PatchedLine}\")\n" + File.ReadAllText(script));
+        var key = File.ReadAllText(Path.Combine(_app.DataDir, LocalServices.SigningDir, UpdateSigning.PrivateKeyFile));
+        var pack = PackWriter.Write(new PackOptions
+        {
+            ContentDir = content, BuildDir = build, PublishDir = Path.Combine(_app.DataDir, "update-server"),
+            VersionCode = 2, VersionString = "1.0.2", SignKeyPem = key,
+        }, BundleBuilder.Program.ScrambleScript);
+        Assert.True(pack.Ok, string.Join("; ", pack.Errors));
+        return pack;
+    }
+
+    [Fact]
+    public void A_published_pack_is_merged_before_loading_and_its_script_runs()
+    {
+        var work = Directory.CreateTempSubdirectory("vorn-pack-").FullName;
+        try
+        {
+            var pack = PublishChangedLoadingScript(work);
+            Assert.NotEmpty(pack.Files);
+
+            RunUntil(() => Current is ProcedureLoading);
+            Assert.Equal(UpdateManager.Status.Finished, UpdateManager.GetInstance().GetStatus());
+            foreach (var file in pack.Files)
+                Assert.Equal(File.ReadAllBytes(Path.Combine(work, "build", file)), File.ReadAllBytes(Path.Combine(Outer, file)));
+            var version = new XmlDocument();
+            version.Load(Path.Combine(Outer, "version.txt"));
+            Assert.Equal("2", version.SelectSingleNode("root/versioncode")!.InnerText);
+            Assert.Equal(2, UpdateManager.GetInstance().GetCurrentVersionCode());
+
+            RunUntil(() => LogMessages().Contains("LUA: " + PatchedLine));
+            var log = LogMessages();
+            Assert.Contains(log, m => m.StartsWith("[ProcedureCheckDownload]: Downloading res_2.zip     ", StringComparison.Ordinal));
+            Assert.True(Array.IndexOf(log, "OnEnter:ProcedureLoading") < Array.IndexOf(log, "LUA: " + PatchedLine));
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
+    public void With_no_pack_published_the_start_up_still_reaches_loading()
+    {
+        RunUntil(() => Current is ProcedureLoading);
+        Assert.Equal(UpdateManager.Status.Finished, UpdateManager.GetInstance().GetStatus());
+        Assert.False(File.Exists(Path.Combine(Outer, "version.txt")));
+        Assert.Contains("Download patcher.txt fail", LogMessages());
+        // the shipped loading script runs
+        RunUntil(() => Current is ProcedureLogin);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Launch_unpacks_the_expansion_file_and_a_broken_one_does_not_stop_the_start_up(bool valid)
+    {
+        // the first scene's driver names the file: package com.vorn.game, version code 1
+        var obb = Path.Combine(_app.DataDir, "ExternalStorage", "Android", "obb", "com.vorn.game", "main.1.com.vorn.game.obb");
+        Directory.CreateDirectory(Path.GetDirectoryName(obb)!);
+        if (valid)
+        {
+            using var zip = ZipFile.Open(obb, ZipArchiveMode.Create);
+            using var w = new StreamWriter(zip.CreateEntry("resources/from-obb.txt").Open());
+            w.Write("unpacked");
+        }
+        else File.WriteAllText(obb, "not an archive");
+
+        RunUntil(() => Current is ProcedureLoading);
+        var log = LogMessages();
+        Assert.True(Array.IndexOf(log, "OnLeave:ProcedureLaunch") < Array.IndexOf(log, "OnEnter:ProcedureCheckDownload"));
+        var finishList = Path.Combine(Outer, "obbFinish.txt");
+        if (valid)
+        {
+            Assert.Equal("unpacked", File.ReadAllText(Path.Combine(Outer, "from-obb.txt")));
+            Assert.Equal(new[] { obb.Replace('\\', '/') }, File.ReadAllLines(finishList).Select(l => l.Replace('\\', '/')));
+        }
+        else
+        {
+            Assert.True(UpdateManager.GetInstance().IsObbFailed());
+            Assert.False(File.Exists(finishList));
+            Assert.Contains("[ProcedureLaunch]: expansion files not unpacked, going on with the resources there are", log);
+        }
+    }
+}
