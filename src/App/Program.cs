@@ -60,7 +60,7 @@ public static class Program
         LoadDefaultFont();
 
         IBackend backend;
-        if (opts.Headless) backend = new HeadlessBackend();
+        if (opts.Headless) backend = new HeadlessBackend(paced: true);
         else
         {
             RaylibBackend? window;

@@ -3,6 +3,14 @@ namespace Engine;
 /// <summary>No window, no audio device, no drawing; input comes only from what tests inject.</summary>
 public sealed class HeadlessBackend : IBackend
 {
+    private readonly FramePacer? _pacer;
+
+    /// <summary>
+    /// With <paramref name="paced"/> the loop keeps to the frame-rate cap as a window would, so a
+    /// frame count means the same wall time whether or not there is a window; tests run unpaced.
+    /// </summary>
+    public HeadlessBackend(bool paced = false) { _pacer = paced ? new FramePacer() : null; }
+
     public string Name => "headless";
     public bool IsHeadless => true;
     public bool HasAudio => false;
@@ -12,7 +20,7 @@ public sealed class HeadlessBackend : IBackend
 
     public void RenderFrame(EngineContext ctx) { }
 
-    public void Pace(int targetFrameRate) { }
+    public void Pace(int targetFrameRate) => _pacer?.Pace(targetFrameRate);
 
     public bool TrySaveScreenshot(string path, out string reason)
     {

@@ -16,13 +16,12 @@ public sealed class RaylibBackend : IBackend
     private readonly RlFonts _fonts = new();
     private readonly RlScene _scene;
     private readonly RlUi _ui;
-    private readonly Stopwatch _pace = Stopwatch.StartNew();
+    private readonly FramePacer _pacer = new();
     private RenderTexture2D _frame;
     private bool _hasFrame;
     private bool _open;
     private bool _audio;
     private int _framesDrawn;
-    private double _nextFrameAt;
     private Func<Font?, string, float, Vector2>? _previousMeasure;
 
     public string Name => "raylib";
@@ -137,19 +136,7 @@ public sealed class RaylibBackend : IBackend
         _hasFrame = true;
     }
 
-    public void Pace(int targetFrameRate)
-    {
-        if (targetFrameRate <= 0) { _nextFrameAt = 0; return; }
-        double period = 1.0 / targetFrameRate;
-        double now = _pace.Elapsed.TotalSeconds;
-        if (_nextFrameAt == 0 || now - _nextFrameAt > 0.25) _nextFrameAt = now; // after a stall, start over rather than rush
-        _nextFrameAt += period;
-        double wait = _nextFrameAt - now;
-        if (wait <= 0) return;
-        // sleep the bulk, spin the last millisecond: sleeps overshoot
-        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        while (_pace.Elapsed.TotalSeconds < _nextFrameAt) Thread.SpinWait(50);
-    }
+    public void Pace(int targetFrameRate) => _pacer.Pace(targetFrameRate);
 
     public unsafe bool TrySaveScreenshot(string path, out string reason)
     {
