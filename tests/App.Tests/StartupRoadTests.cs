@@ -220,4 +220,19 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal("Server notice: 你好", HudText(hud, "Net/Notice"));
         Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_game_server_that_is_not_there_shows_the_loss_and_its_cause()
+    {
+        int port = _server.Port;
+        _server.Dispose();
+        GameServerSettings.Set("127.0.0.1", port);
+        RunUntil(() => Current is ProcedureChangeScene, 600);
+        var hud = UIManager.GetInstance().GetUI(HudForm)!;
+        RunUntilNet(() => HudText(hud, "Net/Status").Contains(" — ", StringComparison.Ordinal), "the loss line with its cause");
+        Assert.StartsWith("The connection to the server was lost.", HudText(hud, "Net/Status"));
+        Assert.Equal("", HudText(hud, "Net/Notice"));
+        Assert.Null(AuthcManager.GetInstance().GetSession(AuthcSessionType.Logic));
+        Assert.Contains(LogMessages(), m => m.StartsWith("connection error ", StringComparison.Ordinal));
+    }
 }
