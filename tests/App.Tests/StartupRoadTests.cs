@@ -85,16 +85,19 @@ public sealed class StartupRoadTests : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds, giving the network threads time between frames.</summary>
-    private void RunUntilNet(Func<bool> done, string what)
+    private void RunUntilNet(Func<bool> done, string what, int seconds = 10)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) throw new Xunit.Sdk.XunitException($"{what} not reached in 10 s; log ends:\n{string.Join("\n", LogMessages().TakeLast(40))}");
+            if (clock.Elapsed > TimeSpan.FromSeconds(seconds)) throw new Xunit.Sdk.XunitException($"{what} not reached in {seconds} s; log ends:\n{string.Join("\n", LogMessages().TakeLast(40))}");
             _host.Run(1);
             Thread.Sleep(2);
         }
     }
+
+    /// <summary>Runs until the in-game state; the start-up may wait on the clock as well as on frames.</summary>
+    private void ReachGame() => RunUntilNet(() => Current is ProcedureChangeScene, "the in-game state", 30);
 
     private static string HudText(GameObject hud, string path) => hud.Transform.Find(path)!.GameObject.GetComponent<UIText>()!.Text;
 
@@ -193,7 +196,7 @@ public sealed class StartupRoadTests : IDisposable
     [Fact]
     public void After_login_the_pushed_notice_shows_an_echo_comes_back_and_a_reconnect_uses_a_fresh_connection()
     {
-        RunUntil(() => Current is ProcedureChangeScene, 600);
+        ReachGame();
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
         RunUntilNet(() => HudText(hud, "Net/Notice") == "Server notice: 你好", "the pushed notice on the in-game screen");
         RunUntilNet(() => Net("echoBack") is long n && n >= 1, "the echo reply");
@@ -206,7 +209,7 @@ public sealed class StartupRoadTests : IDisposable
         // a reconnect closes the connection and the next login opens a new one
         Click(hud.Transform.Find("ReconnectButton")!.GameObject);
         RunUntilNet(() => first.IsClosed, "the server seeing the old connection close");
-        RunUntil(() => Current is ProcedureChangeScene, 600);
+        ReachGame();
         hud = UIManager.GetInstance().GetUI(HudForm)!;
         RunUntilNet(() => HudText(hud, "Net/Notice") == "Server notice: 你好" && Net("echoBack") is long n && n >= 1, "the notice after the reconnect");
         var second = Assert.Single(_server.Connections);
@@ -227,7 +230,7 @@ public sealed class StartupRoadTests : IDisposable
         int port = _server.Port;
         _server.Dispose();
         GameServerSettings.Set("127.0.0.1", port);
-        RunUntil(() => Current is ProcedureChangeScene, 600);
+        ReachGame();
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
         RunUntilNet(() => HudText(hud, "Net/Status").Contains(" — ", StringComparison.Ordinal), "the loss line with its cause");
         Assert.StartsWith("The connection to the server was lost.", HudText(hud, "Net/Status"));
