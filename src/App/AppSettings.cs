@@ -25,6 +25,9 @@ public sealed class AppSettings
     /// </summary>
     public string? UpdatePublicKeyFile { get; set; }
 
+    /// <summary>The game server as "host:port"; null starts the local game server and points the game at it.</summary>
+    public string? GameServer { get; set; }
+
     public int TargetFrameRate { get; set; } = 60;
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
@@ -74,6 +77,8 @@ public sealed class AppSettings
     private void Validate(string path)
     {
         if (WindowWidth <= 0 || WindowHeight <= 0) throw new SettingsException($"settings file '{path}': the window size must be positive");
+        if (GameServer is not null && !VornGameFrame.GameServerSettings.TryParse(GameServer, out _, out _))
+            throw new SettingsException($"settings file '{path}': GameServer must be \"host:port\" with a port from 1 to 65535, got '{GameServer}'");
         if (LogLevel is not (null or "Debug" or "Warn" or "Error")) throw new SettingsException($"settings file '{path}': LogLevel must be Debug, Warn or Error, got '{LogLevel}'");
     }
 }

@@ -1,4 +1,5 @@
 using DevServices;
+using DevServices.GameHost;
 using Engine;
 using VornGameFrame;
 
@@ -11,6 +12,10 @@ namespace App;
 public sealed class LocalServices : IDisposable
 {
     private UpdateServer? _update;
+    private GameServer? _game;
+
+    /// <summary>The in-process game server, or null when the settings name a real one or it did not start.</summary>
+    public GameServer? Game => _game;
 
     public static LocalServices Start(AppSettings settings, string dataDir)
     {
@@ -37,7 +42,30 @@ public sealed class LocalServices : IDisposable
                 EngineLog.Warning($"local update server not started: {e.Message}");
             }
         }
+        s.StartGameServer(settings);
         return s;
+    }
+
+    private void StartGameServer(AppSettings settings)
+    {
+        if (settings.GameServer is { } address)
+        {
+            // checked when the settings were read
+            GameServerSettings.TryParse(address, out var host, out int port);
+            GameServerSettings.Set(host, port);
+            return;
+        }
+        GameServerSettings.Clear();
+        try
+        {
+            _game = GameServer.Start(0, new GameServerOptions { Log = EngineLog.Info });
+            GameServerSettings.Set("127.0.0.1", _game.Port);
+            EngineLog.Info($"local game server on 127.0.0.1:{_game.Port}");
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            EngineLog.Warning($"local game server not started: {e.Message}");
+        }
     }
 
     /// <summary>The local server's packs are signed with a key pair kept in the data folder, made on first run.</summary>
@@ -59,5 +87,9 @@ public sealed class LocalServices : IDisposable
 
     public const string SigningDir = "update-signing";
 
-    public void Dispose() => _update?.Dispose();
+    public void Dispose()
+    {
+        _update?.Dispose();
+        _game?.Dispose();
+    }
 }

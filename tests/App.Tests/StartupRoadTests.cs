@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using DevServices.GameHost;
 using Engine;
 using GameMain;
 using VornGameFrame;
@@ -17,12 +19,16 @@ public sealed class StartupRoadTests : IDisposable
     private readonly AppScene _app = new();
     private readonly AutoLogin _autoLogin;
     private readonly EngineHost _host;
+    private readonly GameServer _server;
+    private readonly List<(GameServerConnection Conn, string Type, string Text)> _received = new();
 
     public StartupRoadTests()
     {
         LuaManager.ResetForTests();
         FileEventUtil.Clear();
         GameBehaviour.mLastGCTime = 0f;
+        // the fresh manager below is made before the scripts exist; it reaches them once they do
+        AuthcManager.ScriptSinkFactory = () => new LaterLuaSink();
         foreach (var reset in new Action[]
         {
             Singleton<LuaManager>.Destroy, Singleton<LuaCSObjectManager>.Destroy, Singleton<UIManager>.Destroy,
@@ -33,14 +39,36 @@ public sealed class StartupRoadTests : IDisposable
         Singleton<GameManager>.Destroy();
         _autoLogin = new AutoLogin(new HeadlessBackend());
         _host = new EngineHost(_app.Ctx, _autoLogin) { FixedFrameDelta = 1f / 60f };
+        _server = GameServer.Start(0, new GameServerOptions { WelcomeNotice = "Server notice: 你好" });
+        _server.Received += (c, type, body) =>
+        {
+            var text = type == DemoProtocol.Echo ? new OctetsStream(new Octets(body, body.Length)).UnmarshalString() : "";
+            lock (_received) _received.Add((c, type, text));
+        };
+        GameServerSettings.Set("127.0.0.1", _server.Port);
     }
 
     public void Dispose()
     {
         _host.Shutdown();
+        _server.Dispose();
+        GameServerSettings.Clear();
+        AuthcManager.ScriptSinkFactory = AuthcManager.DefaultScriptSink;
         LuaManager.ResetForTests();
         FileEventUtil.Clear();
         _app.Dispose();
+    }
+
+    /// <summary>The scripts' table, looked up at the first notice.</summary>
+    private sealed class LaterLuaSink : IAuthcScriptSink
+    {
+        private IAuthcScriptSink? _lua;
+        private IAuthcScriptSink Lua => _lua ??= AuthcManager.DefaultScriptSink();
+
+        public void OnConnected(AuthcSessionType ast) => Lua.OnConnected(ast);
+        public void OnDisconnect(AuthcManager.DisconnectNotice notice) => Lua.OnDisconnect(notice);
+        public void DispatchProtocol(Protocol protocol, AuthcSessionType ast) => Lua.DispatchProtocol(protocol, ast);
+        public void ExceptionProcess(AuthcManager.AuthcException exception) => Lua.ExceptionProcess(exception);
     }
 
     private static FSMState? Current => GameManager.GetInstance().GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
@@ -54,6 +82,34 @@ public sealed class StartupRoadTests : IDisposable
             if (done()) return frame;
         }
         throw new Xunit.Sdk.XunitException($"not reached in {limit} frames; now in {Current?.Name}");
+    }
+
+    /// <summary>Runs frames until the condition holds, giving the network threads time between frames.</summary>
+    private void RunUntilNet(Func<bool> done, string what, int seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(seconds)) throw new Xunit.Sdk.XunitException($"{what} not reached in {seconds} s; log ends:\n{string.Join("\n", LogMessages().TakeLast(40))}");
+            _host.Run(1);
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Runs until the in-game state; the start-up may wait on the clock as well as on frames.</summary>
+    private void ReachGame() => RunUntilNet(() => Current is ProcedureChangeScene, "the in-game state", 30);
+
+    private static string HudText(GameObject hud, string path) => hud.Transform.Find(path)!.GameObject.GetComponent<UIText>()!.Text;
+
+    private (string Type, string Text)[] Received(GameServerConnection? from = null)
+    {
+        lock (_received) return _received.Where(r => from is null || r.Conn == from).Select(r => (r.Type, r.Text)).ToArray();
+    }
+
+    private static object? Net(string field)
+    {
+        var env = ScriptHost.Env!;
+        return env.GetField(env.GetGlobal("LuaProtocolManager")!, field);
     }
 
     private string[] LogMessages()
@@ -143,5 +199,51 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(instances, ResourceManager.GetInstance().InstanceCount);
         Assert.Equal(objects, SceneObjectCount());
         Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void After_login_the_pushed_notice_shows_an_echo_comes_back_and_a_reconnect_uses_a_fresh_connection()
+    {
+        ReachGame();
+        var hud = UIManager.GetInstance().GetUI(HudForm)!;
+        RunUntilNet(() => HudText(hud, "Net/Notice") == "Server notice: 你好", "the pushed notice on the in-game screen");
+        RunUntilNet(() => Net("echoBack") is long n && n >= 1, "the echo reply");
+        var first = Assert.Single(_server.Connections);
+        Assert.Equal("demo", first.Account);
+        Assert.Equal("ping 1", Net("lastEcho"));
+        Assert.Contains((DemoProtocol.Echo, "ping 1"), Received(first));
+        Assert.Equal("welcome, demo", HudText(hud, "Net/Status"));
+
+        // a reconnect closes the connection and the next login opens a new one
+        Click(hud.Transform.Find("ReconnectButton")!.GameObject);
+        RunUntilNet(() => first.IsClosed, "the server seeing the old connection close");
+        ReachGame();
+        hud = UIManager.GetInstance().GetUI(HudForm)!;
+        RunUntilNet(() => HudText(hud, "Net/Notice") == "Server notice: 你好" && Net("echoBack") is long n && n >= 1, "the notice after the reconnect");
+        var second = Assert.Single(_server.Connections);
+        Assert.NotSame(first, second);
+        Assert.Single(Received(second), r => r.Type == DemoProtocol.Echo);
+
+        // a close from the server side shows the loss and its reason
+        _server.KickAll("maintenance");
+        RunUntilNet(() => HudText(hud, "Net/Status").StartsWith("The connection to the server was lost. (maintenance)", StringComparison.Ordinal), "the loss line");
+        _host.Run(5);
+        Assert.Equal("Server notice: 你好", HudText(hud, "Net/Notice"));
+        Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_game_server_that_is_not_there_shows_the_loss_and_its_cause()
+    {
+        int port = _server.Port;
+        _server.Dispose();
+        GameServerSettings.Set("127.0.0.1", port);
+        ReachGame();
+        var hud = UIManager.GetInstance().GetUI(HudForm)!;
+        RunUntilNet(() => HudText(hud, "Net/Status").Contains(" — ", StringComparison.Ordinal), "the loss line with its cause");
+        Assert.StartsWith("The connection to the server was lost.", HudText(hud, "Net/Status"));
+        Assert.Equal("", HudText(hud, "Net/Notice"));
+        Assert.Null(AuthcManager.GetInstance().GetSession(AuthcSessionType.Logic));
+        Assert.Contains(LogMessages(), m => m.StartsWith("connection error ", StringComparison.Ordinal));
     }
 }

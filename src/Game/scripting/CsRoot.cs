@@ -50,6 +50,14 @@ public static class CsRoot
         Game(typeof(LanguageManager)),
         Game(typeof(MultiLanguageFontMat)),
         Game(typeof(ButtonEx)),
+        Game(typeof(GameServerSettings)),
+        Game(typeof(AuthcManager)),
+        Game(typeof(AuthcSessionType)),
+        Game(typeof(Protocol)),
+        Game(typeof(Octets)),
+        Game(typeof(OctetsStream)),
+        Game(typeof(ARCFourSecurity)),
+        Game(typeof(DecomARC4Scurity)),
 
         // engine: objects, transforms, time, input, screen, assets
         Lib(typeof(EngineObject)),

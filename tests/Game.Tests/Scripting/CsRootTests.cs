@@ -95,9 +95,11 @@ return seen, list[0], list[2]", "c");
         _f.Env.Tick();
         int afterOne = _f.Env.Internals.HeldObjectCount;
         Assert.True(before - afterOne <= 20);
-        for (int i = 0; i < 5; i++) _f.Env.Tick();
+        // enough further steps for one full round over everything held (20 a step)
+        int steps = before / 20 + 2;
+        for (int i = 1; i < steps; i++) _f.Env.Tick();
         Assert.Equal(before - 25, _f.Env.Internals.HeldObjectCount);
-        Assert.Equal(6, _f.Env.TickCount);
+        Assert.Equal(steps, _f.Env.TickCount);
         // a forgotten object no longer reaches the script as a live one
         Assert.Equal(true, _f.Eval("return objs[1].IsDestroyed"));
         Assert.StartsWith("null", (string)_f.Eval("return tostring(objs[1])")!);
