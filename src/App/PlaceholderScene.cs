@@ -6,7 +6,7 @@ namespace App;
 
 /// <summary>
 /// The first scene, read from its scene file: the app driver, the fixed objects of the app scene,
-/// and the ground with a lit box turning under the main camera.
+/// and the main camera; the game scene with its ground and box is loaded later, through the load queue.
 /// </summary>
 public static class PlaceholderScene
 {

@@ -3,6 +3,7 @@ using System.Numerics;
 using DevServices.GameHost;
 using Engine;
 using GameMain;
+using NLua;
 using VornGameFrame;
 
 namespace App.Tests;
@@ -137,6 +138,39 @@ public sealed class StartupRoadTests : IDisposable
         return _app.Ctx.Scenes.AllRoots().Where(r => !r.IsDestroyed).Sum(r => Count(r.Transform));
     }
 
+    /// <summary>Counts, on the open loading screen, the calls that set its bar full; the count outlives the screen.</summary>
+    private static LuaTable WatchLoadingBar()
+    {
+        var form = UIManager.GetInstance().GetUI(ProcedureLoading.LoadingForm);
+        var module = form?.GetComponent<LuaBehaviour>()?.mLuaModule;
+        Assert.NotNull(module);
+        var env = LuaManager.Env;
+        var wrap = (LuaFunction)env.DoString("""
+            return function(m)
+                local seen = { full = 0 }
+                local set = m.SetProgress
+                m.SetProgress = function(self, p)
+                    if p >= 1 then seen.full = seen.full + 1 end
+                    return set(self, p)
+                end
+                return seen
+            end
+            """, "watch")![0]!;
+        return (LuaTable)env.CallResults(wrap, module)![0]!;
+    }
+
+    private static long FullCount(LuaTable seen) => (long)LuaManager.Env.GetField(seen, "full")!;
+
+    /// <summary>In game the game scene is the active one and holds the box and ground.</summary>
+    private void AssertGameSceneIn()
+    {
+        var scenes = _app.Ctx.Scenes;
+        Assert.Equal("Demo", scenes.ActiveScene.Name);
+        Assert.Single(scenes.Scenes, s => s.Name == "Demo");
+        Assert.Equal(new[] { "Box", "Ground" }, scenes.ActiveScene.RootObjects.Where(r => !r.IsDestroyed)
+            .Select(r => r.Name).Where(n => n is "Box" or "Ground").Order());
+    }
+
     private static Dictionary<string, int> BundleReferences() =>
         ResourceManager.GetInstance().GetAllGameAssets().ToDictionary(a => a.assetPath, a => a.refUseCnt);
 
@@ -151,7 +185,10 @@ public sealed class StartupRoadTests : IDisposable
             _host.Run(1);
             Thread.Sleep(1);
         }
+        var bar = WatchLoadingBar();
         int frames = RunUntil(() => Current is ProcedureChangeScene, 600);
+        Assert.Equal(1, FullCount(bar));
+        AssertGameSceneIn();
         Assert.Equal(1, _autoLogin.Presses);
         Assert.True(frames < 200, $"in game only after {frames} frames");
 
@@ -190,7 +227,10 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal("OnEnter:ProcedureLoading", log[left + 1]);
         Assert.Contains("LUA: GameInit\t2", log);
 
+        bar = WatchLoadingBar();
         RunUntil(() => Current is ProcedureChangeScene, 600);
+        Assert.Equal(1, FullCount(bar));
+        AssertGameSceneIn();
         Assert.Equal(2, _autoLogin.Presses);
         _host.Run(30);
         Assert.Single(mgr.worlds);
@@ -199,6 +239,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(instances, ResourceManager.GetInstance().InstanceCount);
         Assert.Equal(objects, SceneObjectCount());
         Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
+        Assert.DoesNotContain(LogMessages(), m => m.Contains("scene not loaded", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -245,5 +286,18 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal("", HudText(hud, "Net/Notice"));
         Assert.Null(AuthcManager.GetInstance().GetSession(AuthcSessionType.Logic));
         Assert.Contains(LogMessages(), m => m.StartsWith("connection error ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_game_scene_that_cannot_load_is_logged_and_the_start_up_goes_on()
+    {
+        // a broken copy in the outer root is opened before the shipped one
+        var broken = Path.Combine(_app.DataDir, "resources", "scenes", "demo.scene");
+        Directory.CreateDirectory(Path.GetDirectoryName(broken)!);
+        File.WriteAllText(broken, "not a bundle");
+        ReachGame();
+        Assert.Contains(LogMessages(), m => m.Contains("game scene not loaded: Scenes/Demo.scene", StringComparison.Ordinal));
+        Assert.DoesNotContain(_app.Ctx.Scenes.Scenes, s => s.Name == "Demo");
+        Assert.NotNull(UIManager.GetInstance().GetUI(HudForm));
     }
 }

@@ -199,7 +199,7 @@ public class ResourceBehaviour : MonoBehaviour
         if (load.Scene is { } scene)
         {
             // the new scene replaces the ones before it; objects kept across loads live on
-            foreach (var s in previous) if (s != scene) scenes.Unload(s);
+            foreach (var s in previous) if (s != scene) Manager.UnloadReplacedScene(s);
             Progress(sceneTask, true, 1f);
         }
         else

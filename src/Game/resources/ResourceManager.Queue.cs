@@ -120,6 +120,22 @@ public partial class ResourceManager
         mLoadSceneTask.status = LoadSceneTask.TaskStatus.Finished;
     }
 
+    /// <summary>
+    /// Unloads a scene that a newly loaded one replaces. Instances made by the manager that live in it
+    /// are destroyed with it, so their references are given back here; otherwise their bundles would
+    /// stay open for good and the instance map would keep dead objects.
+    /// </summary>
+    internal void UnloadReplacedScene(Scene scene)
+    {
+        var inScene = mGameObjectMap.Where(p => !p.Key.IsDestroyed && p.Key.Scene == scene).ToArray();
+        EngineContext.Current.Scenes.Unload(scene);
+        foreach (var (instance, asset) in inScene)
+        {
+            mGameObjectMap.Remove(instance);
+            UnloadAsset(asset);
+        }
+    }
+
     /// <summary>Whether a record is still the one the manager lists for its key.</summary>
     internal bool IsListed(GameAsset record) =>
         record.status != GameAssetStatus.Decrept && mGameAssetList.Contains(record);

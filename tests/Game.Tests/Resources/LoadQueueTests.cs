@@ -233,6 +233,31 @@ public sealed class LoadQueueTests : IDisposable
     }
 
     [Fact]
+    public void ReplacingASceneGivesBackTheReferencesOfTheInstancesInIt()
+    {
+        _f.PutText(_f.Inner, "scenes/town.scene", """{"name":"Town","objects":[{"name":"Square"}]}""");
+        _f.PutText(_f.Inner, "prefabs/p.prefab", """{"name":"P"}""");
+        var rm = Start();
+        Step();
+        var kept = rm.CreateGameObjectSync("Prefabs/P.prefab", "P")!;
+        _f.Env.Ctx.Scenes.DontDestroyOnLoad(kept);
+        for (int load = 1; load <= 2; load++)
+        {
+            var made = rm.CreateGameObjectSync("Prefabs/P.prefab", "P")!;
+            Assert.Equal("prefabs/p.prefab:2", _f.Records());
+            rm.LoadScene("Scenes/Town.scene", "Town", null);
+            StepUntil(() => !rm.IsBusy());
+            Assert.True(made.IsDestroyed);
+            // the persistent instance keeps its own reference and the bundle stays open for it
+            Assert.Equal("prefabs/p.prefab:1", _f.Records());
+            Assert.Equal(1, rm.InstanceCount);
+            Assert.Single(_f.Env.Ctx.Scenes.Scenes, s => s.Name == "Town");
+        }
+        rm.DestroyGameObject(kept);
+        Assert.Equal("", _f.Records());
+    }
+
+    [Fact]
     public void MissingSceneBundleEndsTheLoadWithALogLine()
     {
         var rm = Start();
