@@ -45,9 +45,6 @@ public static class BundleKeys
     public static string? FileUnder(string root, string key)
     {
         if (!IsSafe(key) || string.IsNullOrEmpty(root)) return null;
-        string fullRoot = Path.GetFullPath(root);
-        string full = Path.GetFullPath(Path.Combine(fullRoot, key));
-        string prefix = Path.EndsInDirectorySeparator(fullRoot) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+        return PathGuard.Below(root, key);
     }
 }

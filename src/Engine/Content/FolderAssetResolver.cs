@@ -74,8 +74,7 @@ public sealed class FolderAssetResolver : IAssetResolver
         }
         var full = Path.GetFullPath(cur);
         // second guard behind the key checks: whatever was matched must still lie under the root
-        if (!full.StartsWith(_root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) && full != _root)
-            return null;
+        if (!PathGuard.IsUnder(_root, full)) return null;
         return full;
     }
 

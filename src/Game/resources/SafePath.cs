@@ -1,3 +1,5 @@
+using Engine;
+
 namespace VornGameFrame;
 
 /// <summary>
@@ -19,19 +21,9 @@ public static class SafePath
         if (rel.StartsWith('/') || rel.Contains(':') || rel.Contains('\0') || Path.IsPathRooted(rel)) return null;
         foreach (var seg in rel.Split('/'))
             if (seg == "..") return null;
-        var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        var full = Path.GetFullPath(Path.Combine(rootFull, rel));
-        var cmp = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        if (!full.StartsWith(rootFull + Path.DirectorySeparatorChar, cmp)) return null;
-        return full.Replace('\\', '/');
+        return PathGuard.Below(root, rel)?.Replace('\\', '/');
     }
 
     /// <summary>Whether <paramref name="path"/> is <paramref name="root"/> itself or lies below it.</summary>
-    public static bool IsUnder(string root, string path)
-    {
-        var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
-        var cmp = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        return full.Equals(rootFull, cmp) || full.StartsWith(rootFull + Path.DirectorySeparatorChar, cmp);
-    }
+    public static bool IsUnder(string root, string path) => PathGuard.IsUnder(root, path);
 }

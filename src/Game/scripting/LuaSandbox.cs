@@ -1,3 +1,4 @@
+using Engine;
 using System.Reflection;
 
 namespace VornGameFrame;
@@ -211,10 +212,7 @@ end
     internal static string? ResolveUnder(string root, string rel)
     {
         if (string.IsNullOrEmpty(root) || rel.Contains('\0') || rel.Contains('\\') || Path.IsPathRooted(rel)) return null;
-        var fullRoot = Path.GetFullPath(root);
-        var full = Path.GetFullPath(Path.Combine(fullRoot, rel));
-        var prefix = fullRoot.EndsWith(Path.DirectorySeparatorChar) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+        return PathGuard.Below(root, rel);
     }
 }
 
