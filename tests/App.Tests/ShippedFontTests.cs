@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Buffers.Binary;
 using App;
 
@@ -40,20 +41,13 @@ public class ShippedFontTests
         return set;
     }
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
-
     [Fact]
     public void ShippedFontHasAGlyphForEveryTextTheContentShows()
     {
         var path = Path.Combine(AppContext.BaseDirectory, Program.FontFile);
         Assert.True(File.Exists(path), $"{path} is not copied next to the program");
         var mapped = MappedCodepoints(File.ReadAllBytes(path));
-        var content = Path.Combine(RepoRoot(), "content");
+        var content = Path.Combine(RepoPaths.Root, "content");
         var texts = new List<string>();
         // fixed texts of scenes and templates, and every language of the string tables
         foreach (var file in Directory.EnumerateFiles(content, "*.*", SearchOption.AllDirectories).Where(f => f.EndsWith(".scene") || f.EndsWith(".prefab")))

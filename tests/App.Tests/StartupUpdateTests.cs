@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Xml;
@@ -71,13 +72,6 @@ public sealed class StartupUpdateTests : IDisposable
     private string[] LogMessages()
         => File.ReadAllLines(Path.Combine(Outer, "game.log")).Select(l => l[(l.IndexOf("]:", StringComparison.Ordinal) + 2)..]).ToArray();
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
-
     private static void CopyTree(string from, string to)
     {
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
@@ -93,7 +87,7 @@ public sealed class StartupUpdateTests : IDisposable
     {
         var content = Path.Combine(work, "content");
         var build = Path.Combine(work, "build");
-        CopyTree(Path.Combine(RepoRoot(), "content"), content);
+        CopyTree(RepoPaths.Path("content"), content);
         Assert.True(new ContentBuilder(BundleBuilder.Program.ScrambleScript).Build(content, build).Ok);
 
         var script = Path.Combine(content, "Encrypts", "FrameWorks", "Procedure", "ProcedureLoading.txt");

@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Numerics;
 using NLua;
 using VornGameFrame;
@@ -25,9 +26,7 @@ public sealed class DemoContentTests : IDisposable
 
     public DemoContentTests()
     {
-        var dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Game.slnx"))) dir = Path.GetDirectoryName(dir);
-        var source = new ContentScripts(Path.Combine(dir!, "content", "Encrypts"));
+        var source = new ContentScripts(RepoPaths.Path("content/Encrypts"));
         EcsHost.Source = () => source;
     }
 

@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Text;
 using Game.Tests.Core;
 using NLua;
@@ -27,13 +28,6 @@ public sealed class LuaManagerTests : IDisposable
     private string[] Errors => Lines(" [ERROR]:");
     private string[] DebugLines => Lines(" [DEBUG]:");
 
-    private static string RepoFile(string rel)
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Game.slnx"))) dir = Path.GetDirectoryName(dir);
-        return Path.Combine(dir ?? throw new DirectoryNotFoundException("repository root"), rel);
-    }
-
     [Fact]
     public void EnvIsCreatedOnceAndItsHookStaysWithTheFirstLogger()
     {
@@ -61,7 +55,7 @@ public sealed class LuaManagerTests : IDisposable
         LuaManager.CustomLoader = (ref string name) =>
         {
             if (name == "frameworks.luamain") asked++;
-            var file = RepoFile("content/Encrypts/" + name.Replace('.', '/') + ".txt");
+            var file = RepoPaths.Path("content/Encrypts/" + name.Replace('.', '/') + ".txt");
             return File.Exists(file) ? File.ReadAllBytes(file) : null;
         };
         var mgr = LuaManager.GetInstance();

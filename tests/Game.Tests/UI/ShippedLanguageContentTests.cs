@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Numerics;
 using BundleBuilder;
 using Engine;
@@ -14,7 +15,7 @@ public sealed class ShippedLanguageContentTests : IDisposable
 
     public ShippedLanguageContentTests()
     {
-        var build = new ContentBuilder(Program.ScrambleScript).Build(RepoDir("content"), _f.Inner);
+        var build = new ContentBuilder(Program.ScrambleScript).Build(RepoPaths.Path("content"), _f.Inner);
         Assert.True(build.Ok, string.Join("\n", build.Errors));
         _f.Start();
         ResourceManager.InstallHooks();
@@ -31,13 +32,6 @@ public sealed class ShippedLanguageContentTests : IDisposable
         LuaManager.ResetForTests();
         FileEventUtil.Clear();
         _f.Dispose();
-    }
-
-    private static string RepoDir(string rel)
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Game.slnx"))) dir = Path.GetDirectoryName(dir);
-        return Path.Combine(dir ?? throw new DirectoryNotFoundException("repository root"), rel);
     }
 
     private string[] Warnings => _f.Env.ConsoleTexts().Where(t => t.Contains(" [WARN]:")).ToArray();
