@@ -47,6 +47,24 @@ public class ProcessTests
     }
 
     [Fact]
+    public void AScreenshotIntoAMissingFolderTreeIsRefusedNotMade()
+    {
+        using var screen = TestSupport.VirtualScreen.TryStart();
+        if (screen is null) return; // no virtual X server on this machine
+        var data = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            var shot = Path.Combine(data, "typo", "out", "shot.png");
+            var (code, _, err) = RunOn(screen.Display, "--frames", "2", "--data-dir", data, "--screenshot", shot);
+            Assert.Equal(1, code);
+            Assert.Contains("error: screenshot not saved", err);
+            Assert.Contains("does not exist", err);
+            Assert.False(Directory.Exists(Path.Combine(data, "typo")));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
     public void HeadlessRunsItsFramesAndSaysThereIsNothingToCapture()
     {
         var data = Directory.CreateTempSubdirectory().FullName;

@@ -149,8 +149,7 @@ public sealed class RaylibBackend : IBackend
             var rgba = new byte[w * h * 4];
             new ReadOnlySpan<byte>(img.Data, rgba.Length).CopyTo(rgba);
             var png = PngFile.Encode(w, h, rgba, bottomRowFirst: true, opaque: true);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Folders.EnsureFolderOf(path);
             File.WriteAllBytes(path, png);
             reason = "";
             return true;
