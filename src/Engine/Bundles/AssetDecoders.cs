@@ -204,7 +204,11 @@ public static class SpriteSlices
                 list.Add(new SpriteSlice(name, r[0], r[1], r[2], r[3], new Vector2(p[0], p[1]), new Vector4(b[0], b[1], b[2], b[3]), ppu));
             }
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new InvalidDataException($"sprites of '{picture}': {JsonErrorText.Of(e)}", e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
             throw new InvalidDataException($"sprites of '{picture}': {e.Message}", e);
         }
