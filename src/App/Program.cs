@@ -56,7 +56,7 @@ public static class Program
             }
             ctx.Paths.PersistentDataPath = dd;
         }
-        if (settings.TargetFrameRate is { } fps) ctx.Screen.TargetFrameRate = fps;
+        ctx.Screen.UserFrameRate = settings.TargetFrameRate;
         GameUtils.DesKey = settings.DesKey;
         GameUtils.DesIV = settings.DesIVBytes();
         ctx.Screen.SetResolution(settings.WindowWidth, settings.WindowHeight, false);

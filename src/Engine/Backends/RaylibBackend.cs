@@ -21,6 +21,8 @@ public sealed class RaylibBackend : IBackend
     private bool _hasFrame;
     private bool _open;
     private bool _audio;
+    private bool _vsync;
+    private int _refreshRate;
     private int _framesDrawn;
     private Func<Font?, string, float, Vector2>? _previousMeasure;
 
@@ -51,7 +53,8 @@ public sealed class RaylibBackend : IBackend
             reason = "the window could not be opened (no usable display or graphics driver)";
             return null;
         }
-        var b = new RaylibBackend { _open = true };
+        // a virtual screen reports no refresh rate
+        var b = new RaylibBackend { _open = true, _refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) };
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         if (audio)
         {
@@ -71,6 +74,13 @@ public sealed class RaylibBackend : IBackend
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w > 0 && h > 0) screen.SetResolution(w, h, Raylib.IsWindowFullscreen());
+        if (_refreshRate > 0) screen.RefreshRate = _refreshRate;
+        if (screen.VSyncOn != _vsync)
+        {
+            _vsync = screen.VSyncOn;
+            if (_vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
         var m = Raylib.GetMousePosition();
         input.MousePosition = new Vector2(m.X, screen.Height - m.Y);
         input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
