@@ -24,6 +24,10 @@ public sealed class RaylibBackend : IBackend
     private bool _vsync;
     private int _refreshRate;
     private int _framesDrawn;
+    private RlButtonEvents? _buttons;
+    private readonly Action<int, bool> _onButton;
+    private InputState? _polled;
+    private bool _pointerInside;
     private Func<Font?, string, float, Vector2>? _previousMeasure;
 
     public string Name => "raylib";
@@ -35,6 +39,7 @@ public sealed class RaylibBackend : IBackend
     {
         _scene = new RlScene(_device);
         _ui = new RlUi(_device, _fonts);
+        _onButton = OnButton;
     }
 
     /// <summary>
@@ -56,6 +61,7 @@ public sealed class RaylibBackend : IBackend
         // a virtual screen reports no refresh rate
         var b = new RaylibBackend { _open = true, _refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) };
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
+        b._buttons = RlButtonEvents.TryOpen();
         if (audio)
         {
             RlQuietAudio.Apply();
@@ -83,10 +89,24 @@ public sealed class RaylibBackend : IBackend
         }
         var m = Raylib.GetMousePosition();
         input.MousePosition = new Vector2(m.X, screen.Height - m.Y);
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        if (_buttons is not null)
+        {
+            // presses count over the focused window only; releases always, so that no button sticks
+            _pointerInside = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+            _polled = input;
+            _buttons.Drain(_onButton);
+        }
+        else
+        {
+            // the button state at the last poll: a click shorter than a frame is missed
+            input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+            input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+            input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        }
         input.ScrollDelta = Raylib.GetMouseWheelMove();
+        // a key pressed and let go since the last frame shows only in the queue of presses
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (RlKeys.ByDevice.TryGetValue((KeyboardKey)k, out var pressed)) input.SetKey(pressed, true);
         foreach (var (key, dev) in RlKeys.Map) input.SetKey(key, Raylib.IsKeyDown(dev));
         int ch = Raylib.GetCharPressed();
         if (ch != 0)
@@ -96,6 +116,11 @@ public sealed class RaylibBackend : IBackend
             input.InputString = sb.ToString();
         }
         input.Commit();
+    }
+
+    private void OnButton(int button, bool down)
+    {
+        if (!down || _pointerInside) _polled?.SetMouseButton(button, down);
     }
 
     public void RenderFrame(EngineContext ctx)
@@ -176,6 +201,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (!_open) return;
         _open = false;
+        _buttons?.Dispose();
         if (_previousMeasure is not null) UiTextMetrics.Measure = _previousMeasure;
         _fonts.Dispose();
         _device.Close();
