@@ -13,7 +13,6 @@ namespace Engine.Tests;
 public class WindowInputTests
 {
     [DllImport("libc.so.6", EntryPoint = "setenv")] private static extern int SetEnv(string name, string value, int overwrite);
-    [DllImport("libc.so.6", EntryPoint = "unsetenv")] private static extern int UnsetEnv(string name);
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
@@ -22,11 +21,14 @@ public class WindowInputTests
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int press, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int press, ulong delay);
 
-    /// <summary>Points this process (the native window layer reads the C environment) at the display.</summary>
-    private static void UseDisplay(string? display)
+    /// <summary>
+    /// Points this process at the display: the native window layer reads the C environment, which
+    /// is written once and left (taking a variable out again would move the others under readers).
+    /// </summary>
+    private static void UseDisplay(string display)
     {
         Environment.SetEnvironmentVariable("DISPLAY", display);
-        if (display is null) UnsetEnv("DISPLAY"); else SetEnv("DISPLAY", display, 1);
+        SetEnv("DISPLAY", display, 1);
     }
 
     private sealed class KeyCounter : MonoBehaviour
@@ -97,7 +99,7 @@ public class WindowInputTests
         finally
         {
             if (x != IntPtr.Zero) XCloseDisplay(x);
-            UseDisplay(before);
+            Environment.SetEnvironmentVariable("DISPLAY", before);
         }
     }
 }
