@@ -297,6 +297,7 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
     {
         try
         {
+            if (PackMerge.IsPending(_resourcePath)) throw new IOException("an earlier merge into " + _resourcePath + " is not finished");
             // a failed earlier pack may have left files here
             if (Directory.Exists(tgtPath)) Directory.Delete(tgtPath, true);
             if (UpdateSigning.IsKeySet)
@@ -313,7 +314,8 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
         }
         catch (Exception e)
         {
-            try { if (Directory.Exists(tgtPath)) Directory.Delete(tgtPath, true); }
+            // nothing of a refused pack is merged; a merge already under way is finished at the next start
+            try { if (!PackMerge.IsPending(_resourcePath) && Directory.Exists(tgtPath)) Directory.Delete(tgtPath, true); }
             catch (Exception) { /* the next unpack clears it first anyway */ }
             var err = e.ToString();
             Post(() => Log.LogError(err));
@@ -327,10 +329,17 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
             Post(() => Log.LogError("Can not find unzip dir"));
             return;
         }
-        Common.OverWriteMove(unzipPath, _resourcePath);
-        UpdateResourceVersion(versionPath, path, 0, false);
+        // the merge ends with RecordMergedPack
+        PackMerge.Run(_resourcePath, PackMerge.Kind.Extra, path);
         _status = Status.DownloadRes;
         Post(TryDownloadResource);
+    }
+
+    /// <summary>Appends a merged pack to the local version file unless it is listed already (a merge finished after a kill).</summary>
+    public void RecordMergedPack(string path)
+    {
+        if (File.Exists(_versionPath) && File.ReadLines(_versionPath).Skip(1).Contains(path)) return;
+        UpdateResourceVersion(_versionPath, path, 0, false);
     }
 
     public void UpdateResourceVersion(string versionPath, string path, int versionCode, bool isClear)

@@ -39,13 +39,11 @@ public partial class UpdateManager : Singleton<UpdateManager>
 
     public delegate void UpdateFinish();
 
-    private const string VersionFile = "version.txt";
-    private const string VersionNewFile = "version.new.txt";
+    private const string VersionFile = PackMerge.VersionFile;
     private const string PatcherFile = "temp/patcher.txt";
     private const string PatcherSigFile = PatcherFile + UpdateSigning.SignatureSuffix;
     private const string TempDir = "temp";
-    private const string UnzipDir = "unzip";
-    private const string LogFile = "game.log";
+    private const string UnzipDir = PackMerge.UnzipDir;
 
     // written by the worker, read by the main thread every frame
     private volatile Status _status;
@@ -145,15 +143,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
             {
                 Version outer;
                 try { outer = ParserVersion(outerText); }
-                catch (Exception e) when (IsParseFailure(e))
-                {
-                    // an unreadable outer version would fail every later start: drop the outer
-                    // resources and start again from the shipped version
-                    Log.LogError("outer version.txt unreadable, falling back to the shipped version: " + e.Message);
-                    if (!TryCleanRes()) return;
-                    ReadInnerVersion();
-                    return;
-                }
+                catch (Exception e) { UpdateException(e.ToString()); return; }
                 SetCurrent(outer);
                 ReadText(VersionFile, LoadUpdateAssetType.OnlyInner, innerText =>
                 {
@@ -161,7 +151,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
                     {
                         Version inner;
                         try { inner = ParserVersion(innerText); }
-                        catch (Exception e) when (IsParseFailure(e)) { UpdateException(e.ToString()); return; }
+                        catch (Exception e) { UpdateException(e.ToString()); return; }
                         if (outer.VersionCode < inner.VersionCode)
                         {
                             if (!TryCleanRes()) return;
@@ -183,7 +173,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
             if (innerText is null) { UpdateException("Cannot find local version.txt"); return; }
             Version inner;
             try { inner = ParserVersion(innerText); }
-            catch (Exception e) when (IsParseFailure(e)) { UpdateException(e.ToString()); return; }
+            catch (Exception e) { UpdateException(e.ToString()); return; }
             SetCurrent(inner);
             ToDownloadPatcher();
         });
@@ -292,7 +282,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
     {
         if (text is null) { UpdateException("Cannot find patcher.txt"); return; }
         try { _patcher = ParsePatcher(text); }
-        catch (Exception e) when (IsParseFailure(e)) { UpdateException(e.ToString()); return; }
+        catch (Exception e) { UpdateException(e.ToString()); return; }
         ParseNewstVersionString();
         _status = Status.DownloadPack;
         TryDownloadPack();
@@ -438,8 +428,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
         var unzip = Common.PathCombine(path, UnzipDir);
         try
         {
-            // leftovers of an interrupted run must not be merged with a verified pack
-            if (Directory.Exists(unzip)) Directory.Delete(unzip, true);
+            // files an interrupted run left in "unzip" (each whole and checked) are merged with this pack
             _unzipProg = 0;
             ZipHandler.GetInstance().UnpackAll(Common.PathCombine(path, TempDir + "/" + pack.Name), unzip, p => _unzipProg = (float)(p / 100.0));
             Interlocked.Exchange(ref _cv, pack.VersionCode);
@@ -450,7 +439,8 @@ public partial class UpdateManager : Singleton<UpdateManager>
         }
         catch (Exception e)
         {
-            TryDeleteDir(unzip);
+            // nothing of a refused pack is merged; a merge already under way is finished at the next start
+            if (!PackMerge.IsPending(path)) TryDeleteDir(unzip);
             var err = e.ToString();
             Post(() =>
             {
@@ -484,10 +474,8 @@ public partial class UpdateManager : Singleton<UpdateManager>
             });
             return;
         }
-        if (packType == "all") CleanRes();
-        Common.OverWriteMove(packVersion, Outer(VersionNewFile));
-        Common.OverWriteMove(unzip, _resPath);
-        Common.OverWriteMove(Outer(VersionNewFile), Outer(VersionFile));
+        // the pack's version file moves in last, so the version advances only with the whole pack
+        PackMerge.Run(_resPath, packType == "all" ? PackMerge.Kind.Full : PackMerge.Kind.Diff, "");
         _status = Status.DownloadPack;
         Post(() =>
         {
@@ -496,22 +484,22 @@ public partial class UpdateManager : Singleton<UpdateManager>
         });
     }
 
-    /// <summary>Empties the outer root but for the update's own folders, the log and the expansion finish list.</summary>
-    public void CleanRes()
+    /// <summary>Empties the outer root but for the update's own folders and the log.</summary>
+    public void CleanRes() => PackMerge.CleanRes(_resPath);
+
+    /// <summary>
+    /// Finishes a merge that an earlier run was killed in, so that the game never runs on a root
+    /// of two versions; called at launch before anything reads the root. Needs no server.
+    /// </summary>
+    public void FinishInterruptedMerge()
     {
-        if (!Directory.Exists(_resPath)) return;
-        foreach (var dir in Directory.GetDirectories(_resPath))
+        try
         {
-            var name = Path.GetFileName(dir);
-            if (name == TempDir || name == UnzipDir) continue;
-            Directory.Delete(dir, true);
+            if (PackMerge.FinishPending(_resPath)) Log.LogWarning("[UpdateManager]: finished the merge an earlier run left");
         }
-        foreach (var file in Directory.GetFiles(_resPath))
+        catch (Exception e)
         {
-            var name = Path.GetFileName(file);
-            // the finish list stays: without it old expansion files would be unpacked over newer packs
-            if (name == LogFile || name == ObbFinishFile) continue;
-            File.Delete(file);
+            Log.LogError("cannot finish the merge an earlier run left: " + e);
         }
     }
 
@@ -589,8 +577,6 @@ public partial class UpdateManager : Singleton<UpdateManager>
         doc.Load(reader);
         return doc;
     }
-
-    private static bool IsParseFailure(Exception e) => e is XmlException or FormatException or OverflowException;
 
     private static void RunWorker(Action work) => new Thread(() => work()) { IsBackground = true, Priority = ThreadPriority.Normal }.Start();
 

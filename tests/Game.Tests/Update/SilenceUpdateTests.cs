@@ -162,4 +162,40 @@ public sealed class SilenceUpdateTests : IDisposable
         Assert.True(busyFrames >= 2, "frames ran while the pack was fetched: " + busyFrames);
         Assert.True(File.Exists(Path.Combine(_f.Outer, "big.txt")));
     }
+
+    [Theory]
+    [MemberData(nameof(HostileArchives.Names), MemberType = typeof(HostileArchives))]
+    public void HostileExtraPackIsNotMergedNorRecorded(string name)
+    {
+        UpdateFixture.Write(_f.Outer, "highResourceVersion.txt", "versionCode=1\n");
+        ServeVersion("versionCode=1\nbad.zip\n");
+        _f.Serve("highResource/bad.zip", HostileArchives.Make(name));
+        var sm = Run(m => _f.ErrorLines().Length > 0);
+        _f.PumpFrames(10);
+        Assert.Contains(HostileArchives.Refused[name], Assert.Single(_f.ErrorLines()));
+        Assert.Equal(Status.Unzip, sm.GetStatus());
+        Assert.False(File.Exists(Path.Combine(_f.Outer, "ok.txt")) || Directory.Exists(Path.Combine(_f.Outer, "unzip")));
+        Assert.Equal(new[] { "versionCode=1" }, File.ReadAllLines(LocalVersion));
+    }
+
+    [Fact]
+    public void MergeKilledMidwayIsFinishedAndListedOnceAtTheNextLaunch()
+    {
+        UpdateFixture.Write(_f.Outer, "highResourceVersion.txt", "versionCode=1\n");
+        ServeVersion("versionCode=1\nx.zip\n");
+        _f.Serve("highResource/x.zip", UpdateFixture.Zip(("a.txt", "a"), ("b.txt", "b")));
+        PackMerge.BeforeMove = rel => { if (rel == "b.txt") throw new IOException("killed"); };
+        try { Run(m => _f.ErrorLines().Length > 0); }
+        finally { PackMerge.BeforeMove = null; }
+        Assert.Equal(new[] { "versionCode=1" }, File.ReadAllLines(LocalVersion));
+
+        _f.Server.Dispose();
+        Singleton<SilenceUpdateManager>.Destroy();
+        Singleton<UpdateManager>.Destroy();
+        UpdateManager.GetInstance().FinishInterruptedMerge();
+        Assert.Equal("b", File.ReadAllText(Path.Combine(_f.Outer, "b.txt")));
+        Assert.Equal(new[] { "versionCode=1", "x.zip" }, File.ReadAllLines(LocalVersion));
+        UpdateManager.GetInstance().FinishInterruptedMerge();
+        Assert.Equal(new[] { "versionCode=1", "x.zip" }, File.ReadAllLines(LocalVersion));
+    }
 }
