@@ -63,6 +63,8 @@ public partial class UpdateManager : Singleton<UpdateManager>
     private MainThreadQueue? _main;
     // a pack cut mid-download stays in "temp" so the next start resumes it
     private string? _keepInTemp;
+    // the pack just downloaded was appended to bytes of an earlier start
+    private bool _packResumed;
 
     public UpdateManager()
     {
@@ -346,11 +348,17 @@ public partial class UpdateManager : Singleton<UpdateManager>
             StatusLog();
             return;
         }
-        var pack = next.Value;
+        DownloadPack(next.Value, resume: true);
+    }
+
+    private void DownloadPack(Pack pack, bool resume)
+    {
         Interlocked.Exchange(ref _cdllength, 0);
         Interlocked.Exchange(ref _tdllength, 0);
         _dlname = pack.Name;
-        var dl = _dl = new HttpDownload(BaseUrl + "/" + pack.Path + "/" + pack.Name, TempDir + "/" + pack.Name, pack.Name);
+        // a pack cut at an earlier start is resumed: its MD5 from the list checks the whole file
+        var dl = _dl = new HttpDownload(BaseUrl + "/" + pack.Path + "/" + pack.Name, TempDir + "/" + pack.Name, pack.Name) { ResumePartialFile = resume };
+        _packResumed = false;
         dl.mOnProgress = (cur, total, key) =>
         {
             Interlocked.Exchange(ref _cdllength, cur);
@@ -368,6 +376,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
             }
             Td.TalkingData_Download("006", "DownResourceSuccess", key);
             _dl = null;
+            _packResumed = dl.ResumedFrom > 0;
             CheckDownload(pack);
         };
         dl.Start();
@@ -397,6 +406,13 @@ public partial class UpdateManager : Singleton<UpdateManager>
                 {
                     Td.TalkingData_Download("007", "CheckResource", "Failure");
                     TryDelete(file);
+                    if (_packResumed)
+                    {
+                        // the bytes kept from an earlier start were of another file: fetch it whole once
+                        Log.LogWarning("[UpdateManager]: resumed " + pack.Name + " does not match its MD5, downloading it again");
+                        DownloadPack(pack, resume: false);
+                        return;
+                    }
                     UpdateException("Check resource md5 error, please retry");
                 }
                 else

@@ -152,6 +152,45 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Fact]
+    public void ResumedPackOfOtherBytesIsFetchedWholeOnceItsDigestFails()
+    {
+        UpdateFixture.Write(_f.Inner, "version.txt", VersionXml(1, "v1"));
+        var zip = AddPack("diff", 2, new[] { ("a.txt", (string?)Convert.ToBase64String(UpdateFixture.Bytes(100_000))) });
+        PublishPatcher();
+        // an earlier start left the head of another file under the pack's name
+        Directory.CreateDirectory(Path.Combine(_f.Outer, "temp"));
+        File.WriteAllBytes(Path.Combine(_f.Outer, "temp", "diff2.zip"), UpdateFixture.Bytes(zip.Length / 2, 99));
+        RunUpdate();
+        Assert.Equal(new[] { "/packs/diff2.zip bytes=" + zip.Length / 2 + "-", "/packs/diff2.zip bytes=0-" }, PackGets());
+        Assert.Empty(Errors());
+        Assert.Equal(VersionXml(2, "v2"), OuterText("version.txt"));
+    }
+
+    [Fact]
+    public void TricklingServerEndsTheRunWithTheDownloadFailure()
+    {
+        HttpDownload.DeadlineGrace = TimeSpan.FromSeconds(0.5);
+        HttpDownload.MinBytesPerSecond = 2000;
+        using var proxy = new HostileProxy(_f.Server.Port) { FaultFor = (m, p) => m == "GET" && p.EndsWith(".zip", StringComparison.Ordinal) ? HostileProxy.Fault.Trickle : HostileProxy.Fault.None };
+        PlatformManager.GetInstance()._platformUpdateUrl = proxy.HostAndPort;
+        try
+        {
+            UpdateFixture.Write(_f.Inner, "version.txt", VersionXml(1, "v1"));
+            AddPack("diff", 2, new[] { ("a.txt", (string?)Convert.ToBase64String(UpdateFixture.Bytes(50_000))) });
+            PublishPatcher();
+            RunUpdate();
+            Assert.Contains(Errors(), l => l.Contains("too slow", StringComparison.Ordinal));
+            Assert.Contains(Errors(), l => l.EndsWith("Downloaddiff2.zipfail", StringComparison.Ordinal));
+            Assert.False(OuterHas("a.txt"));
+        }
+        finally
+        {
+            HttpDownload.DeadlineGrace = TimeSpan.FromSeconds(60);
+            HttpDownload.MinBytesPerSecond = 8192;
+        }
+    }
+
+    [Fact]
     public void WrongDigestMergesNothingAndTheNextStartRetries()
     {
         UpdateFixture.Write(_f.Inner, "version.txt", VersionXml(1, "v1"));
