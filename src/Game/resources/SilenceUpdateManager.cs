@@ -110,7 +110,7 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
             _warnedUnsigned = true;
             Log.LogWarning("[SilenceUpdateManager]: no update signing key is set, extra packs are not authenticated");
         }
-        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/highResourceVersion.txt", RemoteVersion, VersionName);
+        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/highResourceVersion.txt", RemoteVersion, VersionName) { MaxLength = UpdateListFile.MaxBytes };
         dl.mOnResult = (ok, _) =>
         {
             if (!ok)
@@ -129,7 +129,7 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
 
     private void TryDownloadVersionSignature()
     {
-        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/highResourceVersion.txt.sig", RemoteVersionSig, VersionName + UpdateSigning.SignatureSuffix);
+        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/highResourceVersion.txt.sig", RemoteVersionSig, VersionName + UpdateSigning.SignatureSuffix) { MaxLength = UpdateListFile.MaxBytes };
         dl.mOnResult = (ok, _) =>
         {
             _dl = null;
@@ -156,34 +156,28 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
         StatusLog();
         var path = Common.PathCombine(_resourcePath, RemoteVersion);
         if (!File.Exists(path)) return;
-        var remote = new VersionData();
-        try
+        var signature = UpdateSigning.IsKeySet ? Common.PathCombine(_resourcePath, RemoteVersionSig) : null;
+        // read as it is parsed, bounded, off the main thread: a huge list must not stall a frame
+        RunWorker(() =>
         {
-            remote.Parse(ReadVerifiedLines(path));
-            CheckUpdateDownload(remote);
-        }
-        catch (Exception e) when (e is FormatException or OverflowException or IOException or UnauthorizedAccessException)
-        {
-            Log.LogError("highResourceVersion.txt not usable, no extra resources this time: " + e.Message);
-        }
-        catch (UpdateSigning.SignatureException e)
-        {
-            Log.LogError(e.Message + ", no extra resources this time");
-        }
+            try
+            {
+                var remote = new VersionData();
+                remote.Parse(UpdateListFile.Read(path, signature, VersionName, UpdateListFile.Lines));
+                CheckUpdateDownload(remote);
+            }
+            catch (UpdateSigning.SignatureException e)
+            {
+                Post(() => Log.LogError(e.Message + ", no extra resources this time"));
+            }
+            catch (Exception e)
+            {
+                Post(() => Log.LogError("highResourceVersion.txt not usable, no extra resources this time: " + e.Message));
+            }
+        });
     }
 
-    /// <summary>The lines of the server's list; with a key set, only once its signature holds over the bytes read.</summary>
-    private IReadOnlyList<string> ReadVerifiedLines(string path)
-    {
-        if (!UpdateSigning.IsKeySet) return File.ReadAllLines(path);
-        var bytes = File.ReadAllBytes(path);
-        UpdateSigning.VerifyBytes(bytes, Common.PathCombine(_resourcePath, RemoteVersionSig), VersionName);
-        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, true);
-        var lines = new List<string>();
-        while (reader.ReadLine() is { } line) lines.Add(line);
-        return lines;
-    }
-
+    /// <summary>Works out the packs to fetch from the two lists (off the main thread); the fetching starts on the main thread.</summary>
     public void CheckUpdateDownload(VersionData remote)
     {
         if (!File.Exists(_versionPath))
@@ -195,40 +189,43 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
                 File.Copy(inner, _versionPath);
             }
         }
+        var need = new List<string>();
         if (File.Exists(_versionPath))
         {
             var local = new VersionData();
-            local.Parse(File.ReadAllLines(_versionPath));
+            local.Parse(UpdateListFile.Read(_versionPath, null, VersionName, UpdateListFile.Lines));
             if (local.versionCode < remote.versionCode)
             {
-                _needDownloadPathList.AddRange(remote.resPathList);
+                need.AddRange(remote.resPathList);
                 UpdateResourceVersion(_versionPath, "", remote.versionCode, true);
             }
             else if (local.versionCode == remote.versionCode)
             {
+                var have = new HashSet<string>(local.resPathList, StringComparer.Ordinal);
                 foreach (var p in remote.resPathList)
-                    if (!local.resPathList.Contains(p)) _needDownloadPathList.Add(p);
-            }
-            else
-            {
-                _needDownloadPathList.Clear();
+                    if (!have.Contains(p)) need.Add(p);
             }
         }
         else if (remote.versionCode >= WuxSettings.androidVersionCode)
         {
-            _needDownloadPathList.AddRange(remote.resPathList);
+            need.AddRange(remote.resPathList);
             UpdateResourceVersion(_versionPath, "", remote.versionCode, true);
         }
 
-        if (_needDownloadPathList.Count > 0)
+        Post(() =>
         {
-            _status = Status.DownloadRes;
-            TryDownloadResource();
-        }
-        else
-        {
-            _status = Status.Finish;
-        }
+            _needDownloadPathList.Clear();
+            _needDownloadPathList.AddRange(need);
+            if (_needDownloadPathList.Count > 0)
+            {
+                _status = Status.DownloadRes;
+                TryDownloadResource();
+            }
+            else
+            {
+                _status = Status.Finish;
+            }
+        });
     }
 
     public void TryDownloadResource()
@@ -290,7 +287,7 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
         var src = Common.PathCombine(_resourcePath, "temp/" + path);
         var tgt = Common.PathCombine(_resourcePath, "unzip");
         var versionPath = _versionPath;
-        new Thread(() => AsyncUnzip(src, tgt, versionPath, path)) { IsBackground = true, Priority = ThreadPriority.Normal }.Start();
+        RunWorker(() => AsyncUnzip(src, tgt, versionPath, path));
     }
 
     public void AsyncUnzip(string srcPath, string tgtPath, string versionPath, string path)
@@ -341,6 +338,8 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
         if (File.Exists(_versionPath) && File.ReadLines(_versionPath).Skip(1).Contains(path)) return;
         UpdateResourceVersion(_versionPath, path, 0, false);
     }
+
+    private static void RunWorker(Action work) => new Thread(() => work()) { IsBackground = true, Priority = ThreadPriority.Normal }.Start();
 
     public void UpdateResourceVersion(string versionPath, string path, int versionCode, bool isClear)
     {

@@ -230,7 +230,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { UpdateException(e.ToString()); return; }
         bool signed = UpdateSigning.IsKeySet;
         if (!signed) Log.LogWarning("[UpdateManager]: no update signing key is set, update packs are not authenticated");
-        var dl = _dl = new HttpDownload(BaseUrl + "/patcher.txt", PatcherFile, "patcher.txt");
+        var dl = _dl = new HttpDownload(BaseUrl + "/patcher.txt", PatcherFile, "patcher.txt") { MaxLength = UpdateListFile.MaxBytes };
         dl.mOnResult = (ok, _) =>
         {
             if (!ok) { UpdateException("Download patcher.txt fail"); return; }
@@ -245,7 +245,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
 
     private void TryDownloadPatcherSignature()
     {
-        var dl = _dl = new HttpDownload(BaseUrl + "/patcher.txt.sig", PatcherSigFile, "patcher.txt.sig");
+        var dl = _dl = new HttpDownload(BaseUrl + "/patcher.txt.sig", PatcherSigFile, "patcher.txt.sig") { MaxLength = UpdateListFile.MaxBytes };
         dl.mOnResult = (ok, _) =>
         {
             if (!ok) { UpdateException("Download patcher.txt.sig fail"); return; }
@@ -260,44 +260,49 @@ public partial class UpdateManager : Singleton<UpdateManager>
     {
         StatusLog();
         Td.TalkingData_Download("004", "ParsePatcher", "Success");
-        if (!UpdateSigning.IsKeySet)
+        var outer = Outer(PatcherFile);
+        var inner = Common.PathCombine(Common.GetAssetsInnerPath(false, false), PatcherFile);
+        // the signature belongs to the downloaded list, so only that one is taken when a key is set
+        var signature = UpdateSigning.IsKeySet ? Outer(PatcherSigFile) : null;
+        // read as it is parsed, bounded, off the main thread: a huge list must not stall a frame
+        RunWorker(() =>
         {
-            ReadText(PatcherFile, LoadUpdateAssetType.AllAsset, OnPatcherText);
-            return;
-        }
-        // the list carries every pack's MD5, so checking its signature vouches for the packs too;
-        // the text parsed is decoded from the very bytes checked
-        string text;
-        try
-        {
-            var bytes = File.ReadAllBytes(Outer(PatcherFile));
-            UpdateSigning.VerifyBytes(bytes, Outer(PatcherSigFile), "patcher.txt");
-            using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, true);
-            text = reader.ReadToEnd();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { UpdateException("Cannot find patcher.txt"); return; }
-        catch (UpdateSigning.SignatureException e) { UpdateException(e.Message); return; }
-        OnPatcherText(text);
+            Patcher? patcher = null;
+            string? err = null;
+            var path = File.Exists(outer) ? outer : signature is null && File.Exists(inner) ? inner : null;
+            if (path is null) err = "Cannot find patcher.txt";
+            else
+            {
+                // the list carries every pack's MD5, so its signature vouches for the packs too
+                try { patcher = UpdateListFile.Read(path, signature, "patcher.txt", ParsePatcher); }
+                catch (UpdateSigning.SignatureException e) { err = e.Message; }
+                catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException) { err = "Cannot find patcher.txt"; }
+                catch (Exception e) { err = e.ToString(); }
+            }
+            Post(() =>
+            {
+                if (err is not null) { UpdateException(err); return; }
+                _patcher = patcher;
+                ParseNewstVersionString();
+                _status = Status.DownloadPack;
+                TryDownloadPack();
+            });
+        });
     }
 
-    private void OnPatcherText(string? text)
-    {
-        if (text is null) { UpdateException("Cannot find patcher.txt"); return; }
-        try { _patcher = ParsePatcher(text); }
-        catch (Exception e) { UpdateException(e.ToString()); return; }
-        ParseNewstVersionString();
-        _status = Status.DownloadPack;
-        TryDownloadPack();
-    }
+    public static Patcher ParsePatcher(string text) => ParsePatcher(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text)));
 
-    public static Patcher ParsePatcher(string text)
+    /// <summary>The packs of a "packs" document, in document order, read element by element.</summary>
+    public static Patcher ParsePatcher(Stream stream)
     {
-        var doc = LoadXml(text);
-        var packs = doc.SelectSingleNode("packs") ?? throw new FormatException("patcher.txt has no packs element");
+        using var r = UpdateListFile.Xml(stream);
+        if (r.MoveToContent() != XmlNodeType.Element || r.Name != "packs") throw new FormatException("patcher.txt has no packs element");
         var p = new Patcher();
-        foreach (XmlNode node in packs.SelectNodes("pack")!)
+        int depth = r.Depth;
+        while (r.Read())
         {
-            string Attr(string name) => node.Attributes?[name]?.Value ?? throw new FormatException("pack without attribute " + name);
+            if (r.NodeType != XmlNodeType.Element || r.Depth != depth + 1 || r.Name != "pack") continue;
+            string Attr(string name) => r.GetAttribute(name) ?? throw new FormatException("pack without attribute " + name);
             p.PackList.Add(new Pack(Attr("type"), Attr("name"),
                 long.Parse(Attr("versioncode"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture),
                 Attr("versionstring"), Attr("md5"), Attr("path"), Attr("client")));

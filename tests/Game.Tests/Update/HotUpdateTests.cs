@@ -244,13 +244,26 @@ public sealed class HotUpdateTests : IDisposable
     [InlineData("<packs><pack type=\"diff\"", "XmlException")]
     [InlineData("<packs><pack type=\"diff\" name=\"a.zip\"/></packs>", "pack without attribute versioncode")]
     [InlineData("<!DOCTYPE packs [<!ENTITY x \"y\">]><packs/>", "DTD")]
+    [InlineData("<?xml version=\"1.0s\"?><packs/>", "version '1.0s'")]
+    [InlineData("<?xml version=\"1.0\" encoding=\"bogus\"?><packs/>", "bogus")]
+    [InlineData("<packs/><packs/>", "XmlException")]
     public void MalformedPatchListEndsTheRunWithTheError(string patcher, string expected)
     {
         UpdateFixture.Write(_f.Inner, "version.txt", VersionXml(1, "v1"));
         _f.Serve("patcher.txt", patcher);
         RunUpdate();
-        Assert.Contains(Errors(), l => l.Contains(expected, StringComparison.Ordinal));
+        Assert.Contains(expected, Assert.Single(Errors()));
         Assert.Contains(_td.Log, l => l.Contains("[010]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void HugePatchListIsRefusedByItsLengthWithoutFetchingIt()
+    {
+        UpdateFixture.Write(_f.Inner, "version.txt", VersionXml(1, "v1"));
+        using (var fs = File.Create(Path.Combine(_f.ServerRoot, "patcher.txt"))) fs.SetLength(100L << 20);
+        RunUpdate();
+        Assert.DoesNotContain(_f.Server.Requests, r => r.Method == "GET");
+        Assert.Contains(Errors(), l => l.EndsWith("Download patcher.txt fail", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -122,6 +122,23 @@ public sealed class SilenceUpdateTests : IDisposable
     }
 
     [Fact]
+    public void LocalListAboveTheBoundFetchesNothing()
+    {
+        var old = UpdateListFile.MaxBytes;
+        UpdateListFile.MaxBytes = 1000;
+        try
+        {
+            UpdateFixture.Write(_f.Outer, "highResourceVersion.txt", "versionCode=1\n" + string.Concat(Enumerable.Repeat("some/pack.zip\n", 100)));
+            ServeVersion("versionCode=1\na.zip\n");
+            ServePack("a.zip", "a.txt", "a");
+            Run(m => _f.ErrorLines().Length > 0);
+            Assert.Contains("more than the 1000 read", Assert.Single(_f.ErrorLines()));
+            Assert.Empty(Fetched());
+        }
+        finally { UpdateListFile.MaxBytes = old; }
+    }
+
+    [Fact]
     public void BadPackStopsTheFlowAndLeavesNoUnzipFolder()
     {
         UpdateFixture.Write(_f.Outer, "highResourceVersion.txt", "versionCode=1\n");
