@@ -55,6 +55,13 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
     private readonly List<string> _needDownloadPathList = new();
     private MainThreadQueue? _main;
     private bool _warnedUnsigned;
+    // a failed version download is asked again after a growing pause, not on the next frame
+    private int _failures;
+    private float _retryAt;
+
+    /// <summary>The pause after the first failed version download; it doubles with each further one up to <see cref="RetryMaxDelay"/>.</summary>
+    public const float RetryFirstDelay = 2f;
+    public const float RetryMaxDelay = 60f;
 
     public SilenceUpdateManager()
     {
@@ -85,7 +92,7 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
                 TryDownloadVersion();
                 break;
             case Status.DownloadVersion:
-                if (_dl is null) TryDownloadVersion();
+                if (_dl is null && Time.unscaledTime >= _retryAt) TryDownloadVersion();
                 break;
         }
     }
@@ -116,6 +123,8 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
             if (!ok)
             {
                 _dl = null;
+                _failures++;
+                _retryAt = Time.unscaledTime + MathF.Min(RetryMaxDelay, RetryFirstDelay * MathF.Pow(2, _failures - 1));
                 Log.LogError("Download highResourceVersion.txt fail");
                 return;
             }

@@ -82,6 +82,21 @@ public sealed class SilenceUpdateTests : IDisposable
     }
 
     [Fact]
+    public void FailedVersionDownloadsBackOffInsteadOfAskingEveryFrame()
+    {
+        var sm = SilenceUpdateManager.GetInstance();
+        int Asked() => _f.Server.Requests.Count(r => r.Method == "HEAD" && r.Path.EndsWith("highResourceVersion.txt", StringComparison.Ordinal));
+        // ten seconds of frames: asked at 0, 2 and 6 s; the next would be at 14 s
+        for (int i = 0; i < 600; i++) { sm.TryUpdate(); _f.PumpFrames(1); }
+        Assert.InRange(Asked(), 2, 3);
+        Assert.Equal(Asked(), _f.ErrorLines().Count(l => l.EndsWith("Download highResourceVersion.txt fail", StringComparison.Ordinal)));
+
+        ServeVersion("versionCode=1\n");
+        Run();
+        Assert.Equal(Status.Finish, sm.GetStatus());
+    }
+
+    [Fact]
     public void ChangedServerFileOfTheSameLengthIsFetchedAgain()
     {
         UpdateFixture.Write(_f.Outer, "tempRes/highResourceVersion.txt", "versionCode=5\n");
