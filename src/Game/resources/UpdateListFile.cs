@@ -67,11 +67,9 @@ public static class UpdateListFile
     }
 
     /// <summary>Counts, bounds and hashes what passes.</summary>
-    private sealed class BoundedStream(Stream inner, long max, IncrementalHash? hash, string what) : Stream
+    private sealed class BoundedStream(Stream inner, long max, IncrementalHash? hash, string what) : ReadOnlyStream
     {
         private long _count;
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
         public override int Read(Span<byte> buffer)
         {
@@ -89,14 +87,7 @@ public static class UpdateListFile
             while (Read(buf) > 0) { }
         }
 
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
         public override long Length => inner.Length;
-        public override long Position { get => _count; set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        protected override long ReadSoFar => _count;
     }
 }

@@ -184,11 +184,9 @@ public sealed class ZipDirectory
     private static ulong U64(byte[] b, int i) => BinaryPrimitives.ReadUInt64LittleEndian(b.AsSpan(i));
 
     /// <summary>A read-only window of the archive stream; it seeks before every read, so the window needs no stream of its own.</summary>
-    private sealed class Window(Stream inner, long start, long length) : Stream
+    private sealed class Window(Stream inner, long start, long length) : ReadOnlyStream
     {
         private long _pos;
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
         public override int Read(Span<byte> buffer)
         {
@@ -202,14 +200,7 @@ public sealed class ZipDirectory
             return n;
         }
 
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
         public override long Length => length;
-        public override long Position { get => _pos; set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        protected override long ReadSoFar => _pos;
     }
 }

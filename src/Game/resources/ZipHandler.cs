@@ -169,12 +169,10 @@ public class ZipHandler
     private static bool IsSafeName(string name) => SafePath.Resolve("/x", name.TrimEnd('/')) is not null;
 
     /// <summary>Entry data that must come to exactly its declared size and CRC-32, or the read throws.</summary>
-    private sealed class CheckedStream(Stream inner, ZipDirectory.Entry entry) : Stream
+    private sealed class CheckedStream(Stream inner, ZipDirectory.Entry entry) : ReadOnlyStream
     {
         private readonly Crc32 _crc = new();
         private long _count;
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
         public override int Read(Span<byte> buffer)
         {
@@ -202,14 +200,7 @@ public class ZipHandler
             base.Dispose(disposing);
         }
 
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
         public override long Length => entry.Size;
-        public override long Position { get => _count; set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        protected override long ReadSoFar => _count;
     }
 }
