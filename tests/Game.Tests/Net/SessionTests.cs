@@ -43,6 +43,31 @@ public class SessionTests
         s.Close();
     }
 
+    [Fact]
+    public void A_frame_of_the_largest_size_arrives_whole()
+    {
+        using var peer = new RawPeer();
+        var (s, probe) = Connect(peer);
+        var body = new byte[Session.MaxFrameData];
+        new Random(3).NextBytes(body);
+        var frame = RawPeer.Frame("Big", body);
+        // written in uneven pieces, as a slow link would deliver it
+        var writer = new Thread(() =>
+        {
+            for (int at = 0, step = 1000; at < frame.Length; at += step, step = step * 3 % 200_000 + 1)
+                peer.Socket.Send(frame, at, Math.Min(step, frame.Length - at), SocketFlags.None);
+            peer.Write(RawPeer.Frame("After", [7]));
+        });
+        writer.Start();
+        probe.WaitFor("recv", 2, 30_000);
+        Assert.True(writer.Join(5000));
+        Assert.Equal(["Big", "After"], probe.Received.Select(p => p.Type));
+        Assert.True(probe.Received[0].Data.AsSpan().SequenceEqual(body));
+        Assert.Equal(new byte[] { 7 }, probe.Received[1].Data.ToArray());
+        s.ColosedByClient = true;
+        s.Close();
+    }
+
     public static TheoryData<string, byte[]> Malformed => new()
     {
         { "negative data length", [0, 1, (byte)'X', 0xFF, 0xFF, 0xFF, 0xFE] },

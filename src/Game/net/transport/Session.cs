@@ -23,6 +23,11 @@ public sealed class Session
     /// <summary>Largest data length a frame may declare; beyond it the stream is taken as malformed.</summary>
     public const int MaxFrameData = 16 * 1024 * 1024;
 
+    /// <summary>Most bytes taken from the socket in one read.</summary>
+    public const int MaxReceive = 64 * 1024;
+
+    private const int RetainedInBuffer = 1024 * 1024;
+
     private readonly IPAddress ip;
     private readonly int port;
     private readonly IPAddress[] fallback;
@@ -178,9 +183,12 @@ public sealed class Session
             while (true)
             {
                 int n;
+                // a stage may hand back a grown buffer; the read size stays bounded so that one read
+                // cannot expand without limit through a decompressing stage
+                int ask = Math.Min(inBuffer.Capacity, MaxReceive);
                 try
                 {
-                    n = await socket.ReceiveAsync(inBuffer.Buffer.AsMemory(0, inBuffer.Capacity), SocketFlags.None).ConfigureAwait(false);
+                    n = await socket.ReceiveAsync(inBuffer.Buffer.AsMemory(0, ask), SocketFlags.None).ConfigureAwait(false);
                 }
                 catch (SocketException e)
                 {
@@ -203,6 +211,8 @@ public sealed class Session
                 inBuffer.Length = n;
                 OnReceived();
                 if (_closedByClient || !_connected) return;
+                // a full read means more is waiting: read larger pieces of a large frame
+                if (n == ask && inBuffer.Capacity < MaxReceive) inBuffer.Resize(Math.Min(MaxReceive, 2 * inBuffer.Capacity));
             }
         }
         catch (Exception e)
@@ -218,7 +228,8 @@ public sealed class Session
         var staged = _inSecurity.Update(inBuffer);
         receiveBuffer.Append(staged.AsSpan());
         staged.Length = 0;
-        inBuffer = staged.Capacity >= BufferSize ? staged : new Octets(BufferSize);
+        // keep the stage's buffer unless a large expansion left it oversized
+        inBuffer = staged.Capacity is >= BufferSize and <= RetainedInBuffer ? staged : new Octets(Math.Min(inBuffer.Capacity, MaxReceive));
         DecodeReceiveData();
     }
 
