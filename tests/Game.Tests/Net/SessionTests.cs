@@ -232,18 +232,30 @@ public class SessionTests
     }
 
     [Fact]
-    public void Sending_to_a_peer_that_stopped_reading_never_blocks()
+    public void Sending_to_a_peer_that_stopped_reading_never_blocks_and_ends_past_the_backlog_bound()
     {
         using var peer = new RawPeer();
         var (s, probe) = Connect(peer);
         var body = new Octets(new byte[1 << 20], 1 << 20);
-        for (int i = 0; i < 64; i++) s.Send(Session.Frame(new Protocol("Big", body)));
-        // every call returned although the socket cannot take it all
-        Assert.True(s.PendingSendBytes > 0);
-        Assert.True(s.Connected);
-        s.ColosedByClient = true;
-        s.Close();
-        Assert.DoesNotContain(probe.Events, e => e.StartsWith("error", StringComparison.Ordinal));
+        int sends = 0;
+        // the kernel's buffers take a few MiB first; every call returns although nothing drains
+        while (s.Connected && sends < 200)
+        {
+            s.Send(Session.Frame(new Protocol("Big", body)));
+            sends++;
+            Assert.True(s.PendingSendBytes <= Session.DefaultMaxSendBacklog + 2 * body.Length);
+        }
+        probe.WaitFor("error");
+        Thread.Sleep(50);
+        Assert.False(s.Connected);
+        Assert.Equal(0, s.PendingSendBytes);
+        var ev = probe.Events;
+        Assert.Equal(["connected", "closed"], ev[..2]);
+        Assert.StartsWith("error SocketData 0 send: ", ev[2]);
+        Assert.Equal(3, ev.Length);
+        // more sends after the end do nothing
+        s.Send(Session.Frame(new Protocol("Late", body)));
+        Assert.Equal(3, probe.Events.Length);
     }
 
     [Fact]

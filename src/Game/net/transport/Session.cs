@@ -23,6 +23,8 @@ public sealed class Session
     /// <summary>Largest data length a frame may declare; beyond it the stream is taken as malformed.</summary>
     public const int MaxFrameData = 16 * 1024 * 1024;
 
+    public const int DefaultMaxSendBacklog = 4 * 1024 * 1024;
+
     /// <summary>Most bytes taken from the socket in one read.</summary>
     public const int MaxReceive = 64 * 1024;
 
@@ -294,23 +296,44 @@ public sealed class Session
     public void Send(Octets? send)
     {
         ArraySegment<byte> chunk;
+        int backlog;
         lock (sendBuffer)
         {
             if (!_connected) return;
-            if (send is not null && send.Length > 0)
+            backlog = sendBuffer.Length;
+            if (backlog > MaxSendBacklog)
             {
-                outBuffer.Append(send.AsSpan());
-                var staged = _outSecurity.Update(outBuffer);
-                sendBuffer.Append(staged.AsSpan());
-                staged.Length = 0;
-                outBuffer = staged;
+                // a peer that stopped reading must not make us hold its bytes without end
+                _connected = false;
+                sendBuffer.Length = 0;
+                chunk = default;
             }
-            if (sendBuffer.Pos != 0 || sendBuffer.Length == 0) return;
-            sendBuffer.Pos = sendBuffer.Length;
-            chunk = new ArraySegment<byte>(sendBuffer.Buffer!, 0, sendBuffer.Length);
+            else
+            {
+                if (send is not null && send.Length > 0)
+                {
+                    outBuffer.Append(send.AsSpan());
+                    var staged = _outSecurity.Update(outBuffer);
+                    sendBuffer.Append(staged.AsSpan());
+                    staged.Length = 0;
+                    outBuffer = staged;
+                }
+                if (sendBuffer.Pos != 0 || sendBuffer.Length == 0) return;
+                sendBuffer.Pos = sendBuffer.Length;
+                chunk = new ArraySegment<byte>(sendBuffer.Buffer!, 0, sendBuffer.Length);
+            }
         }
-        _ = SendLoopAsync(chunk);
+        if (chunk.Array is null)
+            Fail(EErrors.SocketData, 0, $"send: {backlog} bytes wait for the peer, more than {MaxSendBacklog}", closedFirst: true);
+        else
+            _ = SendLoopAsync(chunk);
     }
+
+    /// <summary>
+    /// Most bytes that may wait for the peer to read. A send that finds more waiting ends the
+    /// connection with an error; a single message may be larger.
+    /// </summary>
+    public int MaxSendBacklog { get; set; } = DefaultMaxSendBacklog;
 
     /// <summary>Bytes staged but not yet taken by the socket.</summary>
     public int PendingSendBytes { get { lock (sendBuffer) return sendBuffer.Length; } }
