@@ -151,7 +151,9 @@ public class SessionTests
         probe.Attach(new Session(IPAddress.Loopback, port)).Connect();
         probe.WaitFor("closed");
         var ev = probe.Events;
-        Assert.Equal($"error Socket {(int)SocketError.ConnectionRefused}", string.Join(' ', ev[0].Split(' ')[..3]));
+        // the .NET number and name, whatever the platform says in its own words
+        Assert.Equal($"error Socket 10061 ConnectionRefused", ev[0]);
+        Assert.Equal(10061, (int)SocketError.ConnectionRefused);
         Assert.Equal("closed", ev[1]);
         Assert.Equal(2, ev.Length);
     }
@@ -176,13 +178,14 @@ public class SessionTests
     public void An_unresolvable_name_gives_one_dns_error_and_no_session(string host)
     {
         var client = new AuthcClient();
-        var errors = new List<(Session?, EErrors, int)>();
-        client.ExceptionDelegate = (s, k, c, _) => errors.Add((s, k, c));
+        var errors = new List<(Session?, EErrors, int, string)>();
+        client.ExceptionDelegate = (s, k, c, m) => errors.Add((s, k, c, m));
         Assert.Null(client.CreateSession(host, 1));
-        var (session, kind, code) = Assert.Single(errors);
+        var (session, kind, code, text) = Assert.Single(errors);
         Assert.Null(session);
         Assert.Equal(EErrors.DNS, kind);
         if (host == "") Assert.Equal(-1, code);
+        else Assert.Equal(((SocketError)code).ToString(), text);
         Assert.Equal(0, client.SessionCount);
     }
 
@@ -305,6 +308,28 @@ public class SessionTests
             catch (StreamFormatException) { }
         }
         Assert.True(delivered > 0);
+    }
+
+    [Fact]
+    public void The_socket_probes_for_a_server_that_vanished()
+    {
+        using var peer = new RawPeer();
+        var (s, _) = Connect(peer);
+        var socket = s.Socket!;
+        Assert.NotEqual(0, (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive)!);
+        Assert.Equal(Session.ProbeIdleSeconds, (int)socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime)!);
+        Assert.Equal(Session.ProbeIntervalSeconds, (int)socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval)!);
+        Assert.Equal(Session.ProbeCount, (int)socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount)!);
+        if (OperatingSystem.IsLinux())
+        {
+            var userTimeout = new byte[4];
+            socket.GetRawSocketOption(6, 18, userTimeout);
+            Assert.Equal(Session.UnacknowledgedTimeoutMs, BitConverter.ToInt32(userTimeout));
+        }
+        // within about a minute of silence
+        Assert.True(Session.UnacknowledgedTimeoutMs <= 60_000);
+        s.ColosedByClient = true;
+        s.Close();
     }
 
     [Fact]

@@ -128,6 +128,7 @@ public sealed class Session
                         ReceiveTimeout = 1000,
                         NoDelay = true,
                     };
+                    DetectDeadPeer(socket);
                     lock (_closing)
                     {
                         if (_closedByClient) { socket.Dispose(); return; }
@@ -136,7 +137,7 @@ public sealed class Session
                 }
                 catch (SocketException e)
                 {
-                    Fail(EErrors.Socket, (int)e.SocketErrorCode, e.Message, closedFirst: false);
+                    Fail(e, closedFirst: false);
                     return;
                 }
                 try
@@ -150,7 +151,7 @@ public sealed class Session
                 }
                 catch (SocketException e)
                 {
-                    Fail(EErrors.Socket, (int)e.SocketErrorCode, e.Message, closedFirst: false);
+                    Fail(e, closedFirst: false);
                     return;
                 }
             }
@@ -168,6 +169,38 @@ public sealed class Session
             Fail(EErrors.Socket, -1, e.Message, closedFirst: false);
         }
     }
+
+    /// <summary>Seconds of silence before the first TCP keep-alive probe, seconds between probes, and unanswered probes that end the connection.</summary>
+    public const int ProbeIdleSeconds = 15, ProbeIntervalSeconds = 5, ProbeCount = 6;
+
+    /// <summary>How long sent bytes may stay unacknowledged before the connection counts as dead.</summary>
+    public const int UnacknowledgedTimeoutMs = (ProbeIdleSeconds + ProbeIntervalSeconds * ProbeCount) * 1000;
+
+    /// <summary>
+    /// Lets the operating system notice a server that vanished without closing (a half-open
+    /// connection): the pending receive then fails and the loss is reported as any other.
+    /// </summary>
+    internal static void DetectDeadPeer(Socket socket)
+    {
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+        socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, ProbeIdleSeconds);
+        socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, ProbeIntervalSeconds);
+        socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, ProbeCount);
+        // probes wait while sent bytes are unacknowledged, and the keep-alive message keeps some in
+        // flight toward a dead server, so that wait is bounded too (TCP_USER_TIMEOUT, TCP_MAXRT)
+        const int ipProtoTcp = 6;
+        try
+        {
+            if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid())
+                socket.SetRawSocketOption(ipProtoTcp, 18, BitConverter.GetBytes(UnacknowledgedTimeoutMs));
+            else if (OperatingSystem.IsWindows())
+                socket.SetRawSocketOption(ipProtoTcp, 5, BitConverter.GetBytes(UnacknowledgedTimeoutMs / 1000));
+        }
+        catch (SocketException) { } // the system's retransmission limit stays in force
+    }
+
+    /// <summary>The socket, once made (tests).</summary>
+    internal Socket? Socket => client;
 
     /// <summary>Receiving runs by itself once connected; a second loop would race the stage state, so this only starts one if none runs.</summary>
     public void Receive()
@@ -194,7 +227,7 @@ public sealed class Session
                 }
                 catch (SocketException e)
                 {
-                    Fail(EErrors.Socket, (int)e.SocketErrorCode, e.Message, closedFirst: false);
+                    Fail(e, closedFirst: false);
                     return;
                 }
                 catch (ObjectDisposedException)
@@ -363,7 +396,7 @@ public sealed class Session
         catch (SocketException e)
         {
             ResetInFlight();
-            Fail(EErrors.Socket, (int)e.SocketErrorCode, e.Message, closedFirst: true);
+            Fail(e, closedFirst: true);
         }
         catch (ObjectDisposedException)
         {
@@ -426,6 +459,10 @@ public sealed class Session
         try { socket.Shutdown(SocketShutdown.Both); } catch (Exception) { }
         try { socket.Close(); } catch (Exception) { }
     }
+
+    // the .NET error number and name: the same on every platform, unlike the system's own text
+    private void Fail(SocketException e, bool closedFirst) =>
+        Fail(EErrors.Socket, (int)e.SocketErrorCode, e.SocketErrorCode.ToString(), closedFirst);
 
     private void Fail(EErrors kind, int code, string message, bool closedFirst)
     {
