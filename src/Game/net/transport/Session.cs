@@ -23,12 +23,19 @@ public sealed class Session
     /// <summary>Largest data length a frame may declare; beyond it the stream is taken as malformed.</summary>
     public const int MaxFrameData = 16 * 1024 * 1024;
 
+    /// <summary>Most bytes that may wait for the peer to read unless a setting says otherwise.</summary>
     public const int DefaultMaxSendBacklog = 4 * 1024 * 1024;
 
     /// <summary>Most bytes taken from the socket in one read.</summary>
     public const int MaxReceive = 64 * 1024;
 
     private const int RetainedInBuffer = 1024 * 1024;
+
+    /// <summary>Seconds of silence before the first TCP keep-alive probe, seconds between probes, and unanswered probes that end the connection.</summary>
+    public const int ProbeIdleSeconds = 15, ProbeIntervalSeconds = 5, ProbeCount = 6;
+
+    /// <summary>How long sent bytes may stay unacknowledged before the connection counts as dead.</summary>
+    public const int UnacknowledgedTimeoutMs = (ProbeIdleSeconds + ProbeIntervalSeconds * ProbeCount) * 1000;
 
     private readonly IPAddress ip;
     private readonly int port;
@@ -170,33 +177,27 @@ public sealed class Session
         }
     }
 
-    /// <summary>Seconds of silence before the first TCP keep-alive probe, seconds between probes, and unanswered probes that end the connection.</summary>
-    public const int ProbeIdleSeconds = 15, ProbeIntervalSeconds = 5, ProbeCount = 6;
-
-    /// <summary>How long sent bytes may stay unacknowledged before the connection counts as dead.</summary>
-    public const int UnacknowledgedTimeoutMs = (ProbeIdleSeconds + ProbeIntervalSeconds * ProbeCount) * 1000;
-
     /// <summary>
     /// Lets the operating system notice a server that vanished without closing (a half-open
     /// connection): the pending receive then fails and the loss is reported as any other.
     /// </summary>
-    internal static void DetectDeadPeer(Socket socket)
+    private static void DetectDeadPeer(Socket socket)
     {
-        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
-        socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, ProbeIdleSeconds);
-        socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, ProbeIntervalSeconds);
-        socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, ProbeCount);
-        // probes wait while sent bytes are unacknowledged, and the keep-alive message keeps some in
-        // flight toward a dead server, so that wait is bounded too (TCP_USER_TIMEOUT, TCP_MAXRT)
-        const int ipProtoTcp = 6;
+        const int ipProtoTcp = 6, tcpUserTimeout = 18, tcpMaxRt = 5;
         try
         {
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, ProbeIdleSeconds);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, ProbeIntervalSeconds);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, ProbeCount);
+            // probes wait while sent bytes are unacknowledged, and the keep-alive message keeps some
+            // in flight toward a dead server, so that wait is bounded as well
             if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid())
-                socket.SetRawSocketOption(ipProtoTcp, 18, BitConverter.GetBytes(UnacknowledgedTimeoutMs));
+                socket.SetRawSocketOption(ipProtoTcp, tcpUserTimeout, BitConverter.GetBytes(UnacknowledgedTimeoutMs));
             else if (OperatingSystem.IsWindows())
-                socket.SetRawSocketOption(ipProtoTcp, 5, BitConverter.GetBytes(UnacknowledgedTimeoutMs / 1000));
+                socket.SetRawSocketOption(ipProtoTcp, tcpMaxRt, BitConverter.GetBytes(UnacknowledgedTimeoutMs / 1000));
         }
-        catch (SocketException) { } // the system's retransmission limit stays in force
+        catch (SocketException) { } // a system without these options keeps its own limits
     }
 
     /// <summary>The socket, once made (tests).</summary>
