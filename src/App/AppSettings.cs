@@ -28,6 +28,9 @@ public sealed class AppSettings
     /// <summary>The game server as "host:port"; null starts the local game server and points the game at it.</summary>
     public string? GameServer { get; set; }
 
+    /// <summary>Most bytes that may wait for the game server to read before the connection is ended.</summary>
+    public int GameServerSendBacklog { get; set; } = VornGameFrame.Session.DefaultMaxSendBacklog;
+
     public int TargetFrameRate { get; set; } = 60;
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
@@ -79,6 +82,8 @@ public sealed class AppSettings
         if (WindowWidth <= 0 || WindowHeight <= 0) throw new SettingsException($"settings file '{path}': the window size must be positive");
         if (GameServer is not null && !VornGameFrame.GameServerSettings.TryParse(GameServer, out _, out _))
             throw new SettingsException($"settings file '{path}': GameServer must be \"host:port\" with a port from 1 to 65535, got '{GameServer}'");
+        if (GameServerSendBacklog < 64 * 1024)
+            throw new SettingsException($"settings file '{path}': GameServerSendBacklog must be at least 65536 bytes, got {GameServerSendBacklog}");
         if (LogLevel is not (null or "Debug" or "Warn" or "Error")) throw new SettingsException($"settings file '{path}': LogLevel must be Debug, Warn or Error, got '{LogLevel}'");
     }
 }
