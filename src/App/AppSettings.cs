@@ -34,6 +34,9 @@ public sealed class AppSettings
     /// <summary>The game server as "host:port"; null starts the local game server and points the game at it.</summary>
     public string? GameServer { get; set; }
 
+    /// <summary>Most bytes that may wait for the game server to read before the connection is ended.</summary>
+    public int GameServerSendBacklog { get; set; } = VornGameFrame.Session.DefaultMaxSendBacklog;
+
     public int TargetFrameRate { get; set; } = 60;
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
@@ -87,6 +90,8 @@ public sealed class AppSettings
             throw new SettingsException($"settings file '{path}': GameServer must be \"host:port\" with a port from 1 to 65535, got '{GameServer}'");
         if (!(UpdateDeadlineSeconds > 0) || UpdateMinBytesPerSecond <= 0)
             throw new SettingsException($"settings file '{path}': UpdateDeadlineSeconds and UpdateMinBytesPerSecond must be positive");
+        if (GameServerSendBacklog < 64 * 1024)
+            throw new SettingsException($"settings file '{path}': GameServerSendBacklog must be at least 65536 bytes, got {GameServerSendBacklog}");
         if (LogLevel is not (null or "Debug" or "Warn" or "Error")) throw new SettingsException($"settings file '{path}': LogLevel must be Debug, Warn or Error, got '{LogLevel}'");
     }
 }

@@ -50,6 +50,7 @@ public sealed class LocalServices : IDisposable
 
     private void StartGameServer(AppSettings settings)
     {
+        GameServerSettings.sendBacklog = settings.GameServerSendBacklog;
         if (settings.GameServer is { } address)
         {
             // checked when the settings were read
