@@ -25,6 +25,12 @@ public sealed class AppSettings
     /// </summary>
     public string? UpdatePublicKeyFile { get; set; }
 
+    /// <summary>The grace time of each update file's deadline, in seconds: a file of n bytes must be in by this plus n / <see cref="UpdateMinBytesPerSecond"/>.</summary>
+    public double UpdateDeadlineSeconds { get; set; } = 60;
+
+    /// <summary>The slowest rate, in bytes per second, an update download may keep past its grace time.</summary>
+    public long UpdateMinBytesPerSecond { get; set; } = 8192;
+
     /// <summary>The game server as "host:port"; null starts the local game server and points the game at it.</summary>
     public string? GameServer { get; set; }
 
@@ -82,6 +88,8 @@ public sealed class AppSettings
         if (WindowWidth <= 0 || WindowHeight <= 0) throw new SettingsException($"settings file '{path}': the window size must be positive");
         if (GameServer is not null && !VornGameFrame.GameServerSettings.TryParse(GameServer, out _, out _))
             throw new SettingsException($"settings file '{path}': GameServer must be \"host:port\" with a port from 1 to 65535, got '{GameServer}'");
+        if (!(UpdateDeadlineSeconds > 0) || UpdateMinBytesPerSecond <= 0)
+            throw new SettingsException($"settings file '{path}': UpdateDeadlineSeconds and UpdateMinBytesPerSecond must be positive");
         if (GameServerSendBacklog < 64 * 1024)
             throw new SettingsException($"settings file '{path}': GameServerSendBacklog must be at least 65536 bytes, got {GameServerSendBacklog}");
         if (LogLevel is not (null or "Debug" or "Warn" or "Error")) throw new SettingsException($"settings file '{path}': LogLevel must be Debug, Warn or Error, got '{LogLevel}'");

@@ -20,6 +20,8 @@ public sealed class LocalServices : IDisposable
     public static LocalServices Start(AppSettings settings, string dataDir)
     {
         var s = new LocalServices();
+        HttpDownload.DeadlineGrace = TimeSpan.FromSeconds(settings.UpdateDeadlineSeconds);
+        HttpDownload.MinBytesPerSecond = settings.UpdateMinBytesPerSecond;
         UpdateSigning.PublicKeyPem = null;
         if (settings.UpdatePublicKeyFile is { } keyFile)
         {

@@ -40,6 +40,7 @@ public class OptionsAndSettingsTests
     [InlineData("{\"WindowWidht\": 800}", "WindowWidht")]
     [InlineData("{\"WindowWidth\": 0}", "window size")]
     [InlineData("{\"LogLevel\": \"Verbose\"}", "LogLevel")]
+    [InlineData("{\"UpdateMinBytesPerSecond\": 0}", "UpdateMinBytesPerSecond")]
     [InlineData("null", "no settings")]
     public void BadSettingsFilesGiveAClearError(string? content, string message)
     {
