@@ -31,8 +31,17 @@ public sealed partial class AppSettings
     /// </summary>
     public string? UpdatePublicKeyFile { get; set; }
 
+    /// <summary>The grace time of each update file's deadline, in seconds: a file of n bytes must be in by this plus n / <see cref="UpdateMinBytesPerSecond"/>.</summary>
+    public double UpdateDeadlineSeconds { get; set; } = 60;
+
+    /// <summary>The slowest rate, in bytes per second, an update download may keep past its grace time.</summary>
+    public long UpdateMinBytesPerSecond { get; set; } = 8192;
+
     /// <summary>The game server as "host:port"; null starts the local game server and points the game at it.</summary>
     public string? GameServer { get; set; }
+
+    /// <summary>Most bytes that may wait for the game server to read before the connection is ended.</summary>
+    public int GameServerSendBacklog { get; set; } = VornGameFrame.Session.DefaultMaxSendBacklog;
 
     /// <summary>The frame-rate cap; when set it wins over what the scripts ask for.</summary>
     public int? TargetFrameRate { get; set; }
@@ -126,6 +135,10 @@ public sealed partial class AppSettings
         if (WindowWidth <= 0 || WindowHeight <= 0) return "the window size must be positive";
         if (GameServer is not null && !GameServerSettings.TryParse(GameServer, out _, out _))
             return $"GameServer must be \"host:port\" with a port from 1 to 65535, got '{GameServer}'";
+        if (!(UpdateDeadlineSeconds > 0) || UpdateMinBytesPerSecond <= 0)
+            return "UpdateDeadlineSeconds and UpdateMinBytesPerSecond must be positive";
+        if (GameServerSendBacklog < 64 * 1024)
+            return $"GameServerSendBacklog must be at least 65536 bytes, got {GameServerSendBacklog.ToString(CultureInfo.InvariantCulture)}";
         if (LogLevel is not (null or "Debug" or "Warn" or "Error")) return $"LogLevel must be Debug, Warn or Error, got '{LogLevel}'";
         if (Language is not null && LanguageValue() is null)
             return $"Language must be one of {string.Join(", ", LanguageNames)}, got '{Language}'";

@@ -20,6 +20,8 @@ public sealed class LocalServices : IDisposable
     public static LocalServices Start(AppSettings settings, string dataDir)
     {
         var s = new LocalServices();
+        HttpDownload.DeadlineGrace = TimeSpan.FromSeconds(settings.UpdateDeadlineSeconds);
+        HttpDownload.MinBytesPerSecond = settings.UpdateMinBytesPerSecond;
         // the key file was checked when the settings were read
         UpdateSigning.PublicKeyPem = settings.UpdatePublicKeyFile is { } keyFile ? Path.GetFullPath(keyFile) : null;
         if (settings.UpdateBaseUrl() is { } url)
@@ -49,6 +51,7 @@ public sealed class LocalServices : IDisposable
 
     private void StartGameServer(AppSettings settings)
     {
+        GameServerSettings.sendBacklog = settings.GameServerSendBacklog;
         if (settings.GameServer is { } address)
         {
             // checked when the settings were read

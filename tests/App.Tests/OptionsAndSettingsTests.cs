@@ -69,6 +69,8 @@ public class OptionsAndSettingsTests
     [InlineData("{\"UpdatePublicKeyFile\": \"/no/such/key.pub.pem\"}", "UpdatePublicKeyFile '/no/such/key.pub.pem' does not exist")]
     [InlineData("{\"DesKey\": \"short\"}", "DesKey must be 8 characters")]
     [InlineData("{\"DesIV\": \"0102\"}", "DesIV must be 16 hex digits (8 bytes), got '0102'")]
+    [InlineData("{\"UpdateMinBytesPerSecond\": 0}", "UpdateDeadlineSeconds and UpdateMinBytesPerSecond must be positive")]
+    [InlineData("{\"GameServerSendBacklog\": 1000}", "GameServerSendBacklog must be at least 65536 bytes, got 1000")]
     public void BadSettingsFilesEndTheAppWithOneLineAndExitCode2(string? content, string message)
     {
         var path = Path.Combine(Path.GetTempPath(), $"settings-{Guid.NewGuid():N}.json");
