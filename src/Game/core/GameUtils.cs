@@ -313,8 +313,9 @@ public static partial class GameUtils
             var missing = new List<string>(2);
             if (key is not { Length: 8 }) missing.Add("\"DesKey\" (8 characters)");
             if (iv is not { Length: 8 }) missing.Add("\"DesIV\" (8 bytes)");
-            LogManager.GetInstance().LogError("DES decryption needs the setting " + string.Join(" and the setting ", missing)
-                                              + ", which is not set; no key is built in");
+            LogManager.GetInstance().LogError("DES decryption needs the setting" + (missing.Count > 1 ? "s " : " ")
+                                              + string.Join(" and ", missing) + (missing.Count > 1 ? ", which are" : ", which is")
+                                              + " not set; no key is built in");
             return null;
         }
         var cipher = Convert.FromBase64String(base64);

@@ -63,7 +63,7 @@ public partial class LuaBehaviour : MonoBehaviour
             Log.LogError("LuaBehaviour载入lua脚本错误:" + mLuaScript + " object:" + ObjectName);
             return;
         }
-        if (mLuaModule is not null) CallHook(mOnDestroy);
+        CallHook(mOnDestroy); // bound only on a reload: the old module's teardown comes before the new chunk runs
         var results = env.DoString(chunk, chunkName);
         if (results is { Length: > 0 })
         {

@@ -60,7 +60,7 @@ public class GameUtilsTests
             GameUtils.DesKey = "short";
             GameUtils.DesIV = null;
             Assert.Null(GameUtils.DecryptBytes(Encoding.UTF8.GetBytes(cipher)));
-            Assert.Single(env.LogLines(), l => l.Contains("needs the setting \"DesKey\" (8 characters) and the setting \"DesIV\" (8 bytes)"));
+            Assert.Single(env.LogLines(), l => l.EndsWith("needs the settings \"DesKey\" (8 characters) and \"DesIV\" (8 bytes), which are not set; no key is built in"));
 
             GameUtils.DesKey = key;
             GameUtils.DesIV = iv;
