@@ -47,42 +47,29 @@ public sealed class UpdateServer : IDisposable
         _ = Task.Run(AcceptLoop);
     }
 
-    /// <summary>Starts serving <paramref name="root"/>; port 0 picks a free one.</summary>
+    /// <summary>
+    /// Starts serving <paramref name="root"/>; port 0 picks a free one. A missing root folder is made
+    /// only when its parent exists.
+    /// </summary>
     public static UpdateServer Start(string root, int port = 0)
     {
-        Directory.CreateDirectory(root);
+        Engine.Folders.EnsureUnderExistingParent(root);
         return new UpdateServer(root, port);
     }
 
-    /// <summary>"update-server --port P --root DIR": serves until the process is stopped.</summary>
-    public static int RunCli(string[] args)
+    /// <summary>"update-server [--port P] [--root DIR]": serves until the process is stopped.</summary>
+    internal static int RunCli(Dictionary<string, string> options)
     {
-        int port = 8090;
-        string root = "update-root";
-        for (int i = 0; i < args.Length; i++)
+        if (Program.Port(options, 8090) is not { } port) return 2;
+        var root = options.GetValueOrDefault("--root", "update-root");
+        try { Engine.Folders.EnsureUnderExistingParent(root); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            if (args[i] == "--port" && i + 1 < args.Length)
-            {
-                if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
-                {
-                    Console.Error.WriteLine("update-server: --port needs a number from 0 to 65535");
-                    return 2;
-                }
-            }
-            else if (args[i] == "--root" && i + 1 < args.Length) root = args[++i];
-            else
-            {
-                Console.Error.WriteLine("usage: update-server [--port P] [--root DIR]");
-                return 2;
-            }
+            Console.Error.WriteLine($"error: update-server: {e.Message}");
+            return 1;
         }
-        using var server = Start(root, port);
-        Console.WriteLine($"update server on {server.BaseUrl} serving {Path.GetFullPath(root)}");
-        using var quit = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.Set(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.Set();
-        quit.Wait();
-        return 0;
+        return Program.Serve("update-server", port, () => Start(root, port),
+            s => $"update server on {s.BaseUrl} serving {Path.GetFullPath(root)}");
     }
 
     public void Dispose()

@@ -204,8 +204,12 @@ public static class SpriteSlices
                 list.Add(new SpriteSlice(name, r[0], r[1], r[2], r[3], new Vector2(p[0], p[1]), new Vector4(b[0], b[1], b[2], b[3]), ppu));
             }
         }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new InvalidDataException($"sprites of '{picture}': {JsonErrorText.Of(e)}", e);
+        }
         // a repeated key surfaces as an argument error when the object is first read
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or ArgumentException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
         {
             throw new InvalidDataException($"sprites of '{picture}': {e.Message}", e);
         }
