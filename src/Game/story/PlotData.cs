@@ -15,13 +15,13 @@ public sealed class PlotData
 
     private static readonly Dictionary<string, PlotActionType> ActionKeywords = Enum.GetValues<PlotActionType>()
         .Where(t => t != PlotActionType.None)
-        .ToDictionary(t => t.ToString().ToLowerInvariant(), StringComparer.Ordinal);
+        .ToDictionary(t => t.ToString(), StringComparer.OrdinalIgnoreCase);
 
     // names of plot types the table may hold that read as none
     private static readonly HashSet<string> NonePlotTypeNames = Enum.GetValues<PlotType>()
         .Where(t => ParsePlotType(t.ToString()) == PlotType.none)
-        .Select(t => t.ToString().ToLowerInvariant())
-        .ToHashSet(StringComparer.Ordinal);
+        .Select(t => t.ToString())
+        .ToHashSet(StringComparer.OrdinalIgnoreCase);
 
     public int index;
     public int scriptId;
@@ -81,29 +81,31 @@ public sealed class PlotData
         this.paramList = paramList;
     }
 
-    /// <summary>Keyword of a plot type, tested in a fixed order; anything unrecognised is none.</summary>
+    /// <summary>Keyword of a plot type in any case, tested in a fixed order; anything unrecognised is none.</summary>
     public static PlotType ParsePlotType(string text)
     {
-        var s = text.ToLowerInvariant();
-        if (s == "battle") return PlotType.battle;
-        if (s == "npc") return PlotType.npc;
-        if (s == "ui") return PlotType.ui;
-        if (s == "sound") return PlotType.sound;
-        if (s == "bgm") return PlotType.bgm;
-        if (s.Contains("camera", StringComparison.Ordinal)) return PlotType.camera;
+        if (Is(text, "battle")) return PlotType.battle;
+        if (Is(text, "npc")) return PlotType.npc;
+        if (Is(text, "ui")) return PlotType.ui;
+        if (Is(text, "sound")) return PlotType.sound;
+        if (Is(text, "bgm")) return PlotType.bgm;
+        if (text.Contains("camera", StringComparison.OrdinalIgnoreCase)) return PlotType.camera;
         return PlotType.none;
     }
 
+    private static bool Is(string text, string keyword) => text.Equals(keyword, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Whether a plot-type cell starts an object: it names a type with actions, or is no type's name at all.</summary>
     internal static bool StartsObject(string text) =>
-        text.Length > 0 && (ParsePlotType(text) != PlotType.none || !NonePlotTypeNames.Contains(text.ToLowerInvariant()));
+        text.Length > 0 && (ParsePlotType(text) != PlotType.none || !NonePlotTypeNames.Contains(text));
 
+    /// <summary>Keyword of an action in any case; anything unrecognised is none.</summary>
     public static PlotActionType ParsePlotActionType(string text) =>
-        ActionKeywords.TryGetValue(text.ToLowerInvariant(), out var t) ? t : PlotActionType.None;
+        ActionKeywords.TryGetValue(text, out var t) ? t : PlotActionType.None;
 
     /// <summary>Whether an action cell names an action, or none at all.</summary>
     internal static bool IsActionKeyword(string text) =>
-        text.Length == 0 || text.Equals("none", StringComparison.OrdinalIgnoreCase) || ActionKeywords.ContainsKey(text.ToLowerInvariant());
+        text.Length == 0 || Is(text, "none") || ActionKeywords.ContainsKey(text);
 
     public void ExchangeSimpleData(PlotData from)
     {
@@ -143,11 +145,11 @@ public sealed class PlotData
     {
         var s = Cell(cells, i);
         var t = ParsePlotType(s);
-        if (t != PlotType.none || s.Length == 0 || NonePlotTypeNames.Contains(s.ToLowerInvariant())) return t;
+        if (t != PlotType.none || s.Length == 0 || NonePlotTypeNames.Contains(s)) return t;
         throw new PlotRowException(i, s, "not a plot type");
     }
 
     /// <summary>A number cell as <see cref="BIOS.cFloat(string)"/> reads it: empty is 0.</summary>
-    internal static bool IsNumber(string s) =>
+    internal static bool IsNumber(ReadOnlySpan<char> s) =>
         s.Length == 0 || float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 }

@@ -208,10 +208,15 @@ internal sealed class PlotTableReader
     private static void Vector(PlotData d, int k)
     {
         var s = Param(d, k);
-        var parts = s.Split('|');
-        if (parts.Length < 3) return;
+        if (s.AsSpan().Count('|') < 2) return;
+        var rest = s.AsSpan();
         for (int p = 0; p < 3; p++)
-            if (!PlotData.IsNumber(parts[p])) throw new PlotRowException(PlotData.FixedCells + k, s, "not three numbers joined by \"|\"");
+        {
+            int bar = rest.IndexOf('|');
+            var part = bar < 0 ? rest : rest[..bar];
+            if (!PlotData.IsNumber(part)) throw new PlotRowException(PlotData.FixedCells + k, s, "not three numbers joined by \"|\"");
+            rest = bar < 0 ? default : rest[(bar + 1)..];
+        }
     }
 
     private static void Colour(PlotData d, int k, bool required)
