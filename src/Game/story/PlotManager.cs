@@ -90,11 +90,9 @@ public sealed class PlotManager : Singleton<PlotManager>
         new PlotTableReader(this, isPlotEditor).Read(rows);
     }
 
-    private static string ReadGameTable()
-    {
-        var asset = ResourceManager.GetInstance().LoadAssetSyncAtPath(TablePath, TableAssetName) as TextAsset;
-        return asset?.Text ?? throw new InvalidOperationException("the story table \"" + TablePath + "\" could not be loaded");
-    }
+    private static string ReadGameTable() =>
+        ResourceManager.GetInstance().ReadText(TablePath, TableAssetName)
+        ?? throw new InvalidOperationException("the story table \"" + TablePath + "\" could not be loaded");
 
     private static string[] ReadEditorRows()
     {
