@@ -289,6 +289,24 @@ public sealed class PlotPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_build_and_play_a_story_through_CS()
+    {
+        _f.Env.DoString("""
+            local CS = require("CS")
+            local plot = CS.PlotManager.GetInstance()
+            local story = CS.PlotStory(50, 5)
+            local obj = CS.PlotObject(CS.PlotType.npc)
+            story:AddPlotObject(obj)
+            obj:AddPlotAction(obj:CreatePlotAction(CS.PlotData("0,5,,50,,,npc,,,3,popup,,,,,,,,,")))
+            plot:AddPlotStoryMap(5, story)
+            plot:SetTaskStoryId(9)
+            plot:PlayOneStory(5)
+            """, "story");
+        Assert.Equal(new[] { "PlotNpcPopup 50", "PlotStoryBegin 9" }, _f.Sent());
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
     public void The_registry_finds_actors_by_story_and_base_role_and_a_second_one_replaces_the_first()
     {
         var first = new GameObject("first");
