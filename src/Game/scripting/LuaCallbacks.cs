@@ -1,4 +1,3 @@
-using System.Reflection;
 using NLua;
 using NLua.Method;
 
@@ -27,26 +26,12 @@ public static class LuaCallbacks
         typeof(LoadSceneProgressCallBack),
     };
 
+    // the offered classes convert functions in their generated bindings; these adapters serve the
+    // binding library's own conversions for other host objects
     internal static void RegisterAll(NLua.Lua lua)
     {
-        foreach (var t in DelegateTypes.Concat(ReachableDelegateTypes()).Distinct())
+        foreach (var t in DelegateTypes)
             if (TryAdapterFor(t) is { } adapter) lua.RegisterLuaDelegateType(t, adapter);
-    }
-
-    // every delegate type a script can hand a function to through the offered classes gets the
-    // safe adapter too, so no conversion throws into host code
-    private static IEnumerable<Type> ReachableDelegateTypes()
-    {
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        foreach (var (_, type) in CsRoot.Types)
-        {
-            foreach (var m in type.GetMethods(flags))
-                foreach (var p in m.GetParameters()) yield return p.ParameterType;
-            foreach (var c in type.GetConstructors())
-                foreach (var p in c.GetParameters()) yield return p.ParameterType;
-            foreach (var f in type.GetFields(flags)) yield return f.FieldType;
-            foreach (var p in type.GetProperties(flags)) yield return p.PropertyType;
-        }
     }
 
     private static Type? TryAdapterFor(Type t)
