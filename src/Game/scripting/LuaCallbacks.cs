@@ -83,52 +83,42 @@ public static class LuaCallbacks
         return fa is not null && fb is not null ? fa.Equals(fb) : Equals(a, b);
     }
 
-    internal static object?[]? Invoke(LuaFunction? f, params object?[] args)
-    {
-        if (f is null) return null;
-        var env = LuaEnv.Of(f);
-        if (env is null) return null; // the environment is gone
-        return env.CallResults(f, args);
-    }
-
-    internal static T? InvokeResult<T>(LuaFunction? f, params object?[] args)
-    {
-        var r = Invoke(f, args);
-        return r is { Length: > 0 } ? LuaEnv.Convert<T>(r[0]) : default;
-    }
+    internal static LuaEnv? EnvOf(LuaFunction? f) => f is null ? null : LuaEnv.Of(f);
 }
+
+// the environment is gone once its state is disposed: the call then does nothing
 
 public sealed class LuaAction : LuaDelegate
 {
-    public void CallFunction() => LuaCallbacks.Invoke(Function);
+    public void CallFunction() => LuaCallbacks.EnvOf(Function)?.Invoke(Function);
 }
 
 public sealed class LuaAction<T1> : LuaDelegate
 {
-    public void CallFunction(T1 a) => LuaCallbacks.Invoke(Function, a);
+    public void CallFunction(T1 a) => LuaCallbacks.EnvOf(Function)?.Invoke(Function, a);
 }
 
 public sealed class LuaAction<T1, T2> : LuaDelegate
 {
-    public void CallFunction(T1 a, T2 b) => LuaCallbacks.Invoke(Function, a, b);
+    public void CallFunction(T1 a, T2 b) => LuaCallbacks.EnvOf(Function)?.Invoke(Function, a, b);
 }
 
 public sealed class LuaAction<T1, T2, T3> : LuaDelegate
 {
-    public void CallFunction(T1 a, T2 b, T3 c) => LuaCallbacks.Invoke(Function, a, b, c);
+    public void CallFunction(T1 a, T2 b, T3 c) => LuaCallbacks.EnvOf(Function)?.Invoke(Function, a, b, c);
 }
 
 public sealed class LuaFunc<TR> : LuaDelegate
 {
-    public TR? CallFunction() => LuaCallbacks.InvokeResult<TR>(Function);
+    public TR? CallFunction() => LuaCallbacks.EnvOf(Function) is { } env ? env.Evaluate<TR>(Function) : default;
 }
 
 public sealed class LuaFunc<T1, TR> : LuaDelegate
 {
-    public TR? CallFunction(T1 a) => LuaCallbacks.InvokeResult<TR>(Function, a);
+    public TR? CallFunction(T1 a) => LuaCallbacks.EnvOf(Function) is { } env ? env.Evaluate<T1, TR>(Function, a) : default;
 }
 
 public sealed class LuaFunc<T1, T2, TR> : LuaDelegate
 {
-    public TR? CallFunction(T1 a, T2 b) => LuaCallbacks.InvokeResult<TR>(Function, a, b);
+    public TR? CallFunction(T1 a, T2 b) => LuaCallbacks.EnvOf(Function) is { } env ? env.Evaluate<T1, T2, TR>(Function, a, b) : default;
 }

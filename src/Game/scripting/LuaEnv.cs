@@ -15,7 +15,7 @@ public delegate byte[]? LuaModuleLoader(ref string moduleName);
 /// through here: errors reach <see cref="ErrorHook"/> and never the caller as an exception.
 /// Main thread only.
 /// </summary>
-public sealed class LuaEnv : IScriptHost, IDisposable
+public sealed partial class LuaEnv : IScriptHost, IDisposable
 {
     private const int MultRet = -1;
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<NLua.Lua, LuaEnv> ByState = new();
