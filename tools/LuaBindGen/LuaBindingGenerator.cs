@@ -104,31 +104,71 @@ internal sealed class Emitter
         };
         if (elements is null) return null;
         var types = new List<INamedTypeSymbol>();
+        var names = new List<string>();
         foreach (var e in elements)
         {
             var typeOf = e.DescendantNodesAndSelf().OfType<TypeOfExpressionSyntax>().FirstOrDefault();
             if (typeOf is null || model.GetTypeInfo(typeOf.Type).Type is not INamedTypeSymbol t) return null;
             types.Add(t);
+            // the script-visible name, as the list's helpers give it: Game(t) is the simple name,
+            // Lib(t) the full name, a pair names it itself
+            names.Add(e switch
+            {
+                InvocationExpressionSyntax { Expression: IdentifierNameSyntax { Identifier.Text: "Game" } } => t.MetadataName,
+                TupleExpressionSyntax tuple when model.GetConstantValue(tuple.Arguments[0].Expression).Value is string literal => literal,
+                _ => (t.ContainingNamespace.IsGlobalNamespace ? "" : t.ContainingNamespace.ToDisplayString() + ".") + t.MetadataName,
+            });
         }
         var em = new Emitter(model.Compilation);
         for (int i = 0; i < types.Count; i++) em._offered[types[i]] = i;
         var files = ImmutableArray.CreateBuilder<(string, string)>();
         var registrars = new StringBuilder();
+        var nameList = new StringBuilder();
+        var byName = new StringBuilder();
         for (int i = 0; i < types.Count; i++)
         {
             string cls = "CsBinding" + i + "_" + Sanitize(types[i].Name);
             files.Add((cls + ".g.cs", em.EmitType(types[i], i, cls)));
-            registrars.Append("        ").Append(cls).Append(".Register,\n");
+            registrars.Append($"            case {i}: {cls}.Register(t); break;\n");
+            nameList.Append("        ").Append(Lit(names[i])).Append(",\n");
         }
-        files.Add(("CsRoot.Registrars.g.cs", Header + @"
+        foreach (var g in Enumerable.Range(0, types.Count).GroupBy(i => types[i].MetadataName))
+        {
+            byName.Append($"            case {Lit(g.Key)}:\n");
+            foreach (int i in g) byName.Append($"                if (t == typeof({types[i].ToDisplayString(Fq)})) return {i};\n");
+            byName.Append("                return -1;\n");
+        }
+        // by index and by name, so that creating an environment loads none of the offered types
+        files.Add(("CsBindings.g.cs", Header + @"
 namespace VornGameFrame;
 
-static partial class CsRoot
+/// <summary>The offered types by index and by name, apart from CsRoot so that using them loads none of the types.</summary>
+internal static class CsBindings
 {
-    /// <summary>The generated registrar of each offered type, in the order of <see cref=""Types""/>.</summary>
-    internal static readonly global::System.Action<LuaTypeBuilder>[] Registrars =
+    internal const int TypeCount = " + types.Count + @";
+
+    /// <summary>The script-visible name of each offered type, in the order of <see cref=""Types""/>.</summary>
+    internal static readonly string[] Names =
     {
-" + registrars + @"    };
+" + nameList + @"    };
+
+    /// <summary>Runs the generated registrar of offered type <paramref name=""index""/>.</summary>
+    internal static void Register(int index, LuaTypeBuilder t)
+    {
+        switch (index)
+        {
+" + registrars + @"            default: throw new global::System.ArgumentOutOfRangeException(nameof(index));
+        }
+    }
+
+    /// <summary>Position of an offered type in <see cref=""Types""/>, or -1.</summary>
+    internal static int IndexOf(global::System.Type t)
+    {
+        switch (t.Name)
+        {
+" + byName + @"            default: return -1;
+        }
+    }
 }
 "));
         return files.ToImmutable();
@@ -457,6 +497,7 @@ internal static unsafe class {cls}
 {{
     internal static void Register(LuaTypeBuilder t)
     {{
+        t.Bind(typeof({typeName}));
 {reg}    }}
 {_sb}{_helpers}}}
 ";

@@ -124,11 +124,6 @@ public static partial class CsRoot
     private static (string, Type) Game(Type t) => (t.Name, t);
     private static (string, Type) Lib(Type t) => (t.FullName!, t);
 
-    private static readonly Dictionary<Type, int> Indexes = Types.Select((t, i) => (t.Type, i)).ToDictionary(p => p.Type, p => p.i);
-
-    /// <summary>Position of an offered type in <see cref="Types"/>, or -1.</summary>
-    internal static int IndexOf(Type t) => Indexes.TryGetValue(t, out int i) ? i : -1;
-
     // each name resolves to its class object on first read, so only the classes a script uses are bound
     private const string InstallChunk = @"
 local root, classOf, entries = ...
@@ -164,7 +159,7 @@ end
     internal static void Install(LuaEnv env)
     {
         var root = env.NewTable();
-        var entries = env.NewList(Types.Select(t => (object?)env.NewList(t.Name.Split('.'))));
+        var entries = env.NewList(CsBindings.Names.Select(n => (object?)env.NewList(n.Split('.'))));
         var install = (NLua.LuaFunction)env.DoString("return function(...) " + InstallChunk + " end", "=cs")![0]!;
         env.Call(install, root, env.Binder.ClassOfFunction(), entries);
         env.SetGlobal("CS", root);

@@ -9,36 +9,30 @@ namespace VornGameFrame;
 /// </summary>
 public static class LuaCallbacks
 {
-    /// <summary>The delegate types a script function converts into. Add a type here to offer it.</summary>
-    public static readonly IReadOnlyList<Type> DelegateTypes = new[]
+    /// <summary>
+    /// The delegate types a script function converts into when the binding library converts it
+    /// (host objects outside the offered classes), each with its adapter. Add a pair to offer one.
+    /// </summary>
+    public static readonly IReadOnlyList<(Type Delegate, Type Adapter)> DelegateTypes = new[]
     {
-        typeof(Action),
-        typeof(Action<string>),
-        typeof(Action<double>),
-        typeof(Action<float>),
-        typeof(Action<bool>),
-        typeof(Func<double, double, double>),
-        typeof(LuaEventCallBack),
-        typeof(LoadUICallBack),
-        typeof(LoadComponentUICallBack),
-        typeof(LoadTaskCallBack),
-        typeof(CreateGameObjectCallBack),
-        typeof(LoadSceneProgressCallBack),
+        (typeof(Action), typeof(LuaAction)),
+        (typeof(Action<string>), typeof(LuaAction<string>)),
+        (typeof(Action<double>), typeof(LuaAction<double>)),
+        (typeof(Action<float>), typeof(LuaAction<float>)),
+        (typeof(Action<bool>), typeof(LuaAction<bool>)),
+        (typeof(Func<double, double, double>), typeof(LuaFunc<double, double, double>)),
+        (typeof(LuaEventCallBack), typeof(LuaAction<LuaTable, object?, object?>)),
+        (typeof(LoadUICallBack), typeof(LuaAction<Engine.GameObject>)),
+        (typeof(LoadComponentUICallBack), typeof(LuaAction<Engine.EngineObject?>)),
+        (typeof(LoadTaskCallBack), typeof(LuaAction<Engine.EngineObject?, object?>)),
+        (typeof(CreateGameObjectCallBack), typeof(LuaAction<Engine.GameObject?>)),
+        (typeof(LoadSceneProgressCallBack), typeof(LuaAction<bool, float>)),
     };
 
-    // the offered classes convert functions in their generated bindings; these adapters serve the
-    // binding library's own conversions for other host objects
+    // the offered classes convert functions in their generated bindings
     internal static void RegisterAll(NLua.Lua lua)
     {
-        foreach (var t in DelegateTypes)
-            if (TryAdapterFor(t) is { } adapter) lua.RegisterLuaDelegateType(t, adapter);
-    }
-
-    private static Type? TryAdapterFor(Type t)
-    {
-        if (!typeof(Delegate).IsAssignableFrom(t) || t == typeof(Delegate) || t == typeof(MulticastDelegate) || t.ContainsGenericParameters) return null;
-        try { return AdapterFor(t); }
-        catch (NotSupportedException) { return null; }
+        foreach (var (d, adapter) in DelegateTypes) lua.RegisterLuaDelegateType(d, adapter);
     }
 
     /// <summary>The adapter class for a delegate type, chosen by its signature.</summary>

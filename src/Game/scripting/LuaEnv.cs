@@ -37,6 +37,12 @@ public sealed partial class LuaEnv : IScriptHost, IDisposable
     /// <summary>The error hook every failed call reports to (one text per failure).</summary>
     public Action<string> ErrorHook { get; }
 
+    /// <summary>Host objects the scripts hold a handle to.</summary>
+    public int HostObjectCount => _internals.Objects.Count;
+
+    /// <summary>Kilobytes of the Lua heap.</summary>
+    public int HeapKilobytes => _L.GarbageCollector(LuaGC.Count, 0);
+
     /// <summary>Number of collection steps run so far.</summary>
     public int TickCount { get; private set; }
 

@@ -105,6 +105,16 @@ return 'none'", "c");
     }
 
     [Fact]
+    public void GeneratedTablesFollowTheLists()
+    {
+        // the generator reads the allow-list's source; its names and order must be the list's own
+        Assert.Equal(CsRoot.Types.Select(t => t.Name), CsBindings.Names);
+        Assert.All(CsRoot.Types.Select((t, i) => (t.Type, i)), p => Assert.Equal(p.i, CsBindings.IndexOf(p.Type)));
+        Assert.Equal(-1, CsBindings.IndexOf(typeof(List<string>)));
+        Assert.All(LuaCallbacks.DelegateTypes, p => Assert.Equal(LuaCallbacks.AdapterFor(p.Delegate), p.Adapter));
+    }
+
+    [Fact]
     public void ValueTypesHoldNoHostObjects()
     {
         int before = _f.Env.Internals.Objects.Count;

@@ -45,7 +45,7 @@ internal sealed unsafe class LuaBinder : IDisposable
         _self = GCHandle.Alloc(this);
         Objects = internals.Objects;
         BackMap = internals.BackMap;
-        int n = CsRoot.Types.Count;
+        int n = CsBindings.TypeCount;
         _meta = new int[n];
         _class = new int[n];
         _structs = new LuaStructIO?[n];
@@ -131,7 +131,7 @@ internal sealed unsafe class LuaBinder : IDisposable
     // on the running thread: a coroutine may be the first to meet the type
     private void Register(IntPtr L, int index)
     {
-        var (name, type) = CsRoot.Types[index];
+        string name = CsBindings.Names[index];
         var S = StateOf(L);
         int top = lua_gettop(L);
         var builder = new LuaTypeBuilder(this, L, index);
@@ -139,7 +139,7 @@ internal sealed unsafe class LuaBinder : IDisposable
         // known before the members go in: enumeration values pushed as constants need it
         lua_pushvalue(L, meta);
         _meta[index] = luaL_ref(L, RegistryIndex);
-        CsRoot.Registrars[index](builder);
+        CsBindings.Register(index, builder);
         bool isStruct = _structs[index] is not null;
         // makeType(name, methods, getters, setters, meta, statics, sgetters, ssetters, indexGet, indexSet, ctor, stringKeys)
         lua_rawgeti(L, RegistryIndex, _makeTypeRef);
@@ -167,7 +167,7 @@ internal sealed unsafe class LuaBinder : IDisposable
         lua_pushvalue(L, cmeta);
         lua_setmetatable(L, -2);
         _class[index] = luaL_ref(L, RegistryIndex);
-        if (!isStruct && type.AssemblyQualifiedName is { } aqn)
+        if (!isStruct && builder.Type?.AssemblyQualifiedName is { } aqn)
         {
             // objects of this type that the library pushes get the generated metatable too
             lua_pushvalue(L, meta);
@@ -188,7 +188,7 @@ internal sealed unsafe class LuaBinder : IDisposable
     private int MetaForObject(IntPtr L, Type t)
     {
         if (_metaByType.TryGetValue(t, out int r)) return r;
-        int index = CsRoot.IndexOf(t);
+        int index = CsBindings.IndexOf(t);
         r = index >= 0 ? MetaOf(L, index) : 0;
         // offered value types cross as userdata holding the value, never as handles
         if (index >= 0 && _structs[index] is not null) r = 0;
@@ -273,7 +273,7 @@ internal sealed unsafe class LuaBinder : IDisposable
         if (v is decimal m) { lua_pushnumber(L, (double)m); return; }
         if (t.IsValueType && !t.IsEnum)
         {
-            int index = CsRoot.IndexOf(t);
+            int index = CsBindings.IndexOf(t);
             if (index >= 0 && StructOf(L, index) is { } io) { io.PushBoxed(L, this, v); return; }
         }
         PushObject(L, v);

@@ -28,6 +28,11 @@ internal sealed unsafe class LuaTypeBuilder
         for (int i = 0; i < TableCount; i++) lua_createtable(L, 0, 0);
     }
 
+    /// <summary>The offered type; given first by its registrar.</summary>
+    public Type? Type { get; private set; }
+
+    public void Bind(Type type) => Type = type;
+
     public void Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Put(Methods, name, fn);
     public void Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Put(Getters, name, fn);
     public void Setter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => Put(Setters, name, fn);
