@@ -132,4 +132,22 @@ return s.X, s.Y", "c");
         // the object and its transform; no box per vector
         Assert.InRange(_f.Env.Internals.Objects.Count - before, 0, 4);
     }
+
+    [Fact]
+    public void HostObjectsOnlyLuaHeldAreReleasedAsTheyAreMade()
+    {
+        // a frame that makes a host object and keeps it nowhere: Lua sees only a few bytes for it,
+        // so without pacing its collector would let thousands pile up; nobody calls collectgarbage
+        var frame = (NLua.LuaFunction)_f.Env.DoString(@"
+local O = CS.Octets
+return function(i) local o = O(16) return o.Capacity end", "c")![0]!;
+        int peak = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            _f.Env.Invoke(frame, i);
+            peak = Math.Max(peak, _f.Env.HostObjectCount);
+        }
+        Assert.Empty(_f.Errors);
+        Assert.InRange(peak, 1, 1000);
+    }
 }
