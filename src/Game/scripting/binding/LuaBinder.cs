@@ -30,8 +30,10 @@ internal sealed unsafe class LuaBinder : IDisposable
     private readonly int _makeTypeRef;
     private readonly int[] _meta;
     private readonly int[] _class;
+    private readonly int[] _methodCacheMeta;
+    private readonly int _indexKeyRef;
     private readonly LuaStructIO?[] _structs;
-    private readonly Dictionary<Type, int> _metaByType = new();
+    private readonly Dictionary<Type, int> _indexByType = new();
     private int _handlesAtLastStep;
     private object? _pendingError;
 
@@ -48,6 +50,7 @@ internal sealed unsafe class LuaBinder : IDisposable
         int n = CsBindings.TypeCount;
         _meta = new int[n];
         _class = new int[n];
+        _methodCacheMeta = new int[n];
         _structs = new LuaStructIO?[n];
 
         State.GetMetaTable("luaNet_objects");
@@ -61,9 +64,12 @@ internal sealed unsafe class LuaBinder : IDisposable
             State.PushBoolean(true);
             State.RawSet(-3);
         }
-        if (State.PCall(1, 1, 0) != LuaStatus.OK)
+        State.PushLightUserData(SelfPtr);
+        if (State.PCall(2, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("binding setup failed: " + State.ToString(-1, false));
         _makeTypeRef = State.Ref(LuaRegistry.Index);
+        State.PushString("__index");
+        _indexKeyRef = State.Ref(LuaRegistry.Index);
         _handlesAtLastStep = internals.NextHandle;
     }
 
@@ -146,8 +152,9 @@ internal sealed unsafe class LuaBinder : IDisposable
         PushString(L, name);
         for (int i = 1; i <= LuaTypeBuilder.TableCount; i++) lua_pushvalue(L, top + i);
         builder.PushFunctions();
-        if (S.PCall(1 + LuaTypeBuilder.TableCount + 4, 1, 0) != LuaStatus.OK)
+        if (S.PCall(1 + LuaTypeBuilder.TableCount + 4, 2, 0) != LuaStatus.OK)
             throw new InvalidOperationException("binding of " + name + " failed: " + S.ToString(-1, false));
+        _methodCacheMeta[index] = luaL_ref(L, RegistryIndex);
         int cmeta = lua_gettop(L);
         PushCFunction(L, &ToStringMeta);
         S.SetField(meta, "__tostring");
@@ -184,16 +191,19 @@ internal sealed unsafe class LuaBinder : IDisposable
 
     internal void PushClosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => PushCFunction(L, fn);
 
-    /// <summary>Registry reference of the generated metatable for an object's runtime type, or 0 when that type is not offered as an object.</summary>
-    private int MetaForObject(IntPtr L, Type t)
+    /// <summary>The offered type an object is pushed as, or -1 when its runtime type is not offered as an object.</summary>
+    private int OfferedIndexOf(IntPtr L, Type t)
     {
-        if (_metaByType.TryGetValue(t, out int r)) return r;
-        int index = CsBindings.IndexOf(t);
-        r = index >= 0 ? MetaOf(L, index) : 0;
-        // offered value types cross as userdata holding the value, never as handles
-        if (index >= 0 && _structs[index] is not null) r = 0;
-        _metaByType[t] = r;
-        return r;
+        if (_indexByType.TryGetValue(t, out int index)) return index;
+        index = CsBindings.IndexOf(t);
+        if (index >= 0)
+        {
+            MetaOf(L, index);
+            // offered value types cross as userdata holding the value, never as handles
+            if (_structs[index] is not null) index = -1;
+        }
+        _indexByType[t] = index;
+        return index;
     }
 
     // ---- pushing --------------------------------------------------------------------------
@@ -215,8 +225,8 @@ internal sealed unsafe class LuaBinder : IDisposable
             BackMap.Remove(o);
         }
         var type = o.GetType();
-        int meta = MetaForObject(L, type);
-        if (meta == 0)
+        int index = OfferedIndexOf(L, type);
+        if (index < 0)
         {
             _internals.Push(StateOf(L), o);
             return;
@@ -226,13 +236,46 @@ internal sealed unsafe class LuaBinder : IDisposable
         if (!type.IsValueType || type.IsEnum) BackMap[o] = handle;
         var p = (int*)lua_newuserdatauv(L, sizeof(int), 1);
         *p = handle;
-        lua_rawgeti(L, RegistryIndex, meta);
-        lua_setmetatable(L, -2);
+        // enumeration values are pushed while their type is still being bound: they take its metatable as it is
+        if (type.IsValueType)
+        {
+            lua_rawgeti(L, RegistryIndex, _meta[index]);
+            lua_setmetatable(L, -2);
+        }
+        else SetObjectMeta(L, _meta[index], _methodCacheMeta[index]);
         lua_rawgeti(L, RegistryIndex, _objectsRef);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, handle);
         Pop(L, 1);
         PaceCollector();
+    }
+
+    // An object's metatable is its type's with __index replaced by a table of its own, which
+    // learns the methods called on it: a method call on an object then runs no Lua function for
+    // the lookup. What the table does not hold goes to the type's lookup, which fills it.
+    private void SetObjectMeta(IntPtr L, int shared, int cacheMeta)
+    {
+        int ud = lua_gettop(L);
+        lua_createtable(L, 0, 8);
+        int own = ud + 1;
+        lua_rawgeti(L, RegistryIndex, shared);
+        lua_pushnil(L);
+        while (lua_next(L, own + 1) != 0)
+        {
+            lua_pushvalue(L, -2);
+            lua_rotate(L, -2, 1);
+            lua_rawset(L, own);
+        }
+        Pop(L, 1);
+        lua_rawgeti(L, RegistryIndex, _indexKeyRef);
+        lua_createtable(L, 0, 4);
+        lua_pushlightuserdata(L, SelfPtr);
+        lua_pushvalue(L, ud);
+        lua_rawset(L, -3);
+        lua_rawgeti(L, RegistryIndex, cacheMeta);
+        lua_setmetatable(L, -2);
+        lua_rawset(L, own);
+        lua_setmetatable(L, ud);
     }
 
     // Lua sees a handle as a few bytes; the host object behind it may be large. Step the collector
@@ -406,8 +449,8 @@ internal sealed unsafe class LuaBinder : IDisposable
     }
 
     private const string MakeTypeChunk = @"
-local denied = ...
-local type, tostring, error = type, tostring, error
+local denied, SELF = ...
+local type, tostring, error, rawset = type, tostring, error, rawset
 local function refuse(k) error(""member '"" .. tostring(k) .. ""' is not accessible from scripts"", 3) end
 return function(name, methods, getters, setters, meta, statics, sgetters, ssetters, indexGet, indexSet, ctor, stringKeys)
   meta.__index = function(o, k)
@@ -442,7 +485,21 @@ return function(name, methods, getters, setters, meta, statics, sgetters, ssette
     __tostring = function() return name end,
   }
   if ctor ~= nil then cmeta.__call = ctor end
-  return cmeta
+  -- an object's own lookup table: it holds the object under a key no script can make, and the
+  -- methods as they are found
+  local cache = {
+    __index = function(own, k)
+      local m = methods[k]
+      if m ~= nil then rawset(own, k, m) return m end
+      local o = own[SELF]
+      local g = getters[k]
+      if g ~= nil then return g(o) end
+      if denied[k] then refuse(k) end
+      if indexGet ~= nil and (stringKeys or type(k) ~= 'string') then return indexGet(o, k) end
+      return nil
+    end,
+  }
+  return cmeta, cache
 end
 ";
 }

@@ -79,6 +79,10 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) }), SuppressGCTransition]
     public static partial int lua_rawequal(IntPtr L, int index1, int index2);
 
+    // neither allocates nor runs Lua code: it links the table and, when it has __gc, marks the object
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) }), SuppressGCTransition]
+    public static partial int lua_setmetatable(IntPtr L, int index);
+
     // the calls below may allocate inside Lua, so a collection and its finalizers may run
 
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -93,14 +97,15 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static partial IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
 
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static partial int lua_setmetatable(IntPtr L, int index);
 
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static partial void lua_rawseti(IntPtr L, int index, long n);
 
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static partial void lua_rawset(IntPtr L, int index);
+
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static partial int lua_next(IntPtr L, int index);
 
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static partial void lua_createtable(IntPtr L, int narr, int nrec);
