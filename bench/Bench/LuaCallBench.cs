@@ -16,7 +16,7 @@ public class LuaCallBench
     public const int N = 1000;
 
     private LuaEnv _env = null!;
-    private LuaFunction _luaToLua = null!, _static = null!, _instance = null!, _property = null!, _ctor = null!, _target = null!;
+    private LuaFunction _luaToLua = null!, _static = null!, _instance = null!, _property = null!, _ctor = null!, _table = null!, _target = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -32,6 +32,7 @@ function loopStatic(n) local f = CS.System.BitConverter.DoubleToInt64Bits local 
 function loopInstance(n) local m = mask local s = 0 for i = 1, n do if m:Get(i) then s = s + 1 end end return s end
 function loopProperty(n) local t = transform local s = 0 for i = 1, n do s = s + t.ChildCount end return s end
 function loopCtor(n) local V = CS.System.Numerics.Vector3 local v for i = 1, n do v = V(i, 0, 0) end return v.X end
+function loopTable(n) local v for i = 1, n do v = { X = i, Y = 0, Z = 0 } end return v.X end
 ", "bench");
         _target = Global("twice");
         _luaToLua = Global("loopLua");
@@ -39,6 +40,7 @@ function loopCtor(n) local V = CS.System.Numerics.Vector3 local v for i = 1, n d
         _instance = Global("loopInstance");
         _property = Global("loopProperty");
         _ctor = Global("loopCtor");
+        _table = Global("loopTable");
     }
 
     private LuaFunction Global(string name) => (LuaFunction)_env.GetGlobal(name)!;
@@ -60,6 +62,10 @@ function loopCtor(n) local V = CS.System.Numerics.Vector3 local v for i = 1, n d
 
     [Benchmark(OperationsPerInvoke = N, Description = "LuaToHostConstructor (Vector3)")]
     public double LuaToHostConstructor() => _env.Evaluate<int, double>(_ctor, N);
+
+    // what a value made in Lua alone costs, allocation and collection included
+    [Benchmark(OperationsPerInvoke = N, Description = "Lua table of three fields")]
+    public double LuaTable() => _env.Evaluate<int, double>(_table, N);
 
     [Benchmark(OperationsPerInvoke = N)]
     public long HostToLua()

@@ -10,7 +10,7 @@ namespace VornGameFrame;
 /// line to <see cref="Types"/>: the build generates its bindings (tools/LuaBindGen). Nothing
 /// outside this list is reachable by name.
 /// </summary>
-public static partial class CsRoot
+public static class CsRoot
 {
     /// <summary>The script-visible name of each offered type.</summary>
     public static readonly IReadOnlyList<(string Name, Type Type)> Types = new (string, Type)[]

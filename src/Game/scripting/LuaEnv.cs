@@ -67,7 +67,7 @@ public sealed partial class LuaEnv : IScriptHost, IDisposable
             _L = _lua.State;
             _L.Encoding = Encoding.UTF8;
             _internals = new NLuaInternals(_lua);
-            _binder = new LuaBinder(this, _lua, _internals);
+            _binder = new LuaBinder(_lua, _internals);
             _handle = _L.Handle;
             ByState.AddOrUpdate(_lua, this);
             LuaCallbacks.RegisterAll(_lua);

@@ -6,8 +6,8 @@ namespace VornGameFrame;
 
 /// <summary>
 /// The few binding-library internals the environment needs and the library does not publish: its
-/// table of held host objects, its push and read of host values, class proxies and releasing
-/// finalized references. The generated bindings share the object table, so a host object has one
+/// table of held host objects, its push and read of host values and releasing finalized
+/// references. The generated bindings share the object table, so a host object has one
 /// handle whichever side pushed it. Bound at compile time; a library update that renames them
 /// fails at the first use.
 /// </summary>
@@ -27,9 +27,6 @@ internal sealed class NLuaInternals
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_tagPtr")]
     private static extern ref IntPtr TagOf(ObjectTranslator t);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PushType")]
-    private static extern void PushTypeOf(ObjectTranslator t, LuaState l, Type type);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Push")]
     private static extern void PushOf(ObjectTranslator t, LuaState l, object? o);
@@ -75,9 +72,6 @@ internal sealed class NLuaInternals
     public static NLua.Lua? OwnerOf(LuaBase value) => OwnerField(value);
 
     public static int ReferenceOf(LuaBase value) => ReferenceField(value);
-
-    /// <summary>Pushes the class proxy of a type (static members, constructors).</summary>
-    public void PushType(Type t) => PushTypeOf(_translator, _L, t);
 
     /// <summary>Pushes a host value the library's way onto the given thread's stack.</summary>
     public void Push(LuaState l, object? value) => PushOf(_translator, l, value);

@@ -37,9 +37,8 @@ internal sealed unsafe class LuaBinder : IDisposable
     private int _handlesAtLastStep;
     private object? _pendingError;
 
-    public LuaBinder(LuaEnv env, NLua.Lua lua, NLuaInternals internals)
+    public LuaBinder(NLua.Lua lua, NLuaInternals internals)
     {
-        Env = env;
         _lua = lua;
         _internals = internals;
         State = lua.State;
@@ -73,9 +72,7 @@ internal sealed unsafe class LuaBinder : IDisposable
         _handlesAtLastStep = internals.NextHandle;
     }
 
-    public LuaEnv Env { get; }
     public KeraLua.Lua State { get; }
-    public NLua.Lua Lua => _lua;
     public Dictionary<int, object> Objects { get; }
     public Dictionary<object, int> BackMap { get; }
     internal IntPtr SelfPtr => GCHandle.ToIntPtr(_self);
