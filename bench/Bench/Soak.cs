@@ -8,8 +8,9 @@ namespace Bench;
 /// Long runs of the demo's in-game scene that BenchmarkDotNet does not fit:
 /// "soak" runs frames as fast as the machine allows and reports the resident memory at 100,000
 /// frames and at the end (aim: within 5 % of each other from 100,000 to 1,000,000 frames) with
-/// the host objects held for Lua; "pace" runs at the frame-rate cap for some seconds and reports
-/// the frame rate reached and the share of one core used.
+/// the host objects held for Lua; "pace" runs at a frame-rate cap (--fps, default 1000, the rate
+/// the start-up asks for) for some seconds and reports the frame rate reached and the share of one
+/// core used.
 /// </summary>
 public static class Soak
 {
@@ -22,7 +23,11 @@ public static class Soak
         var env = LuaManager.Env;
         Console.WriteLine($"first Lua environment of the process created in {created.Elapsed.TotalMilliseconds:0.0} ms");
         using var scene = new InGameScene(paced: mode == "pace");
-        if (mode == "pace") return Pace(scene, seconds);
+        if (mode == "pace")
+        {
+            EngineContext.Current.Screen.UserFrameRate = (int)Option(args, "--fps", 1000);
+            return Pace(scene, seconds);
+        }
         long checkpoint = Math.Min(100_000, frames);
         long rssAtCheckpoint = 0;
         var clock = Stopwatch.StartNew();
@@ -53,7 +58,7 @@ public static class Soak
         process.Refresh();
         double cpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
         double elapsed = wall.Elapsed.TotalSeconds;
-        Console.WriteLine($"cap {EngineContext.Current.Screen.TargetFrameRate} fps: {frames / elapsed:0} fps reached, {100 * cpu / elapsed:0.0} % of one core");
+        Console.WriteLine($"cap {EngineContext.Current.Screen.FrameRateCap} fps: {frames / elapsed:0} fps reached, {100 * cpu / elapsed:0.0} % of one core");
         return 0;
     }
 

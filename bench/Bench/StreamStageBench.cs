@@ -5,7 +5,10 @@ using VornGameFrame;
 
 namespace Bench;
 
-/// <summary>RC4 and MPPC decompression of 1 MB beside a plain copy of the same buffer.</summary>
+/// <summary>
+/// RC4 and MPPC decompression of 1 MB beside a plain copy of the same buffer; the amplified case
+/// decodes 16 MiB from 14 KiB in one call, counted per MiB of output.
+/// </summary>
 [Config(typeof(Config))]
 public class StreamStageBench
 {
@@ -22,9 +25,16 @@ public class StreamStageBench
     private Octets _octets = new();
     private readonly ARCFourSecurity _rc4 = new();
 
+    // a literal, a copy of 8191 at offset 1, an end of block: seven bytes for a whole history
+    private static readonly byte[] FullBlock = [0x01, 0xF0, 0x7F, 0xFB, 0xFF, 0xFC, 0x00];
+    private const int AmplifiedBlocks = 2048;
+    private byte[] _amplified = [];
+
     [GlobalSetup]
     public void Setup()
     {
+        _amplified = new byte[FullBlock.Length * AmplifiedBlocks];
+        for (int i = 0; i < AmplifiedBlocks; i++) FullBlock.CopyTo(_amplified, i * FullBlock.Length);
         _plain = Corpus(Size);
         _work = new byte[Size];
         _octets = new Octets(_plain, Size);
@@ -67,5 +77,12 @@ public class StreamStageBench
             total += d.Update(chunk).Length;
         }
         return total;
+    }
+
+    [Benchmark(OperationsPerInvoke = AmplifiedBlocks * 8192 / Size)]
+    public int MppcDecompressAmplified()
+    {
+        var d = new MPPCDecompress();
+        return d.Update(new Octets(_amplified, _amplified.Length)).Length;
     }
 }

@@ -6,10 +6,10 @@ using VornGameFrame;
 namespace App;
 
 /// <summary>
-/// For tests and CI: presses the login button whenever the login procedure waits for it, as a
+/// For tests and CI: clicks the login button whenever the login procedure waits for it, as a
 /// player would, by feeding a pointer press and release at the button's centre into the input
-/// that the UI event system reads. Wraps the real backend, whose device input it replaces on the
-/// two frames of a press.
+/// that the UI event system reads, both within one frame as a quick click or a tap gives them.
+/// Wraps the real backend, whose device input it replaces on the two frames the click shows in.
 /// </summary>
 public sealed class AutoLogin : IBackend
 {
@@ -22,7 +22,7 @@ public sealed class AutoLogin : IBackend
     private readonly IBackend _inner;
     private GameObject? _seenForm;
     private int _waited;
-    private Vector2? _releaseAt;
+    private Vector2? _settleAt;
 
     public AutoLogin(IBackend inner) { _inner = inner; }
 
@@ -36,28 +36,26 @@ public sealed class AutoLogin : IBackend
 
     public void PollInput(InputState input, ScreenState screen)
     {
-        // the device is not read on a press frame: its idle mouse would undo the edge being made
-        if (_releaseAt is { } up)
+        // the device is not read while the click shows: its idle mouse would move the pointer off the button
+        if (_settleAt is { } at)
         {
-            Inject(input, up, false);
-            _releaseAt = null;
+            // the frame after the click shows its release
+            input.MousePosition = at;
+            input.Commit();
+            _settleAt = null;
             return;
         }
-        if (ButtonToPress() is { } at)
+        if (ButtonToPress() is { } button)
         {
-            Inject(input, at, true);
-            _releaseAt = at;
+            input.MousePosition = button;
+            input.SetMouseButton(0, true);
+            input.SetMouseButton(0, false);
+            input.Commit();
+            _settleAt = button;
             Presses++;
             return;
         }
         _inner.PollInput(input, screen);
-    }
-
-    private static void Inject(InputState input, Vector2 at, bool down)
-    {
-        input.MousePosition = at;
-        input.SetMouseButton(0, down);
-        input.Commit();
     }
 
     /// <summary>The screen point of the login button once it has waited long enough, else null.</summary>

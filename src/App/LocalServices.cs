@@ -20,13 +20,16 @@ public sealed class LocalServices : IDisposable
     public static LocalServices Start(AppSettings settings, string dataDir)
     {
         var s = new LocalServices();
-        UpdateSigning.PublicKeyPem = null;
-        if (settings.UpdatePublicKeyFile is { } keyFile)
+        HttpDownload.DeadlineGrace = TimeSpan.FromSeconds(settings.UpdateDeadlineSeconds);
+        HttpDownload.MinBytesPerSecond = settings.UpdateMinBytesPerSecond;
+        // the key file was checked when the settings were read
+        UpdateSigning.PublicKeyPem = settings.UpdatePublicKeyFile is { } keyFile ? Path.GetFullPath(keyFile) : null;
+        if (settings.UpdateBaseUrl() is { } url)
         {
-            UpdateSigning.PublicKeyPem = Path.GetFullPath(keyFile);
-            if (!File.Exists(keyFile)) EngineLog.Warning($"update public key '{keyFile}' does not exist: updates will be refused");
+            WuxSettings.updateUrl = url;
+            if (settings.UpdatePublicKeyFile is null)
+                EngineLog.Warning($"UpdateUrl {url} has no UpdatePublicKeyFile: update packs from it are not authenticated");
         }
-        if (settings.UpdateUrl is { } url) WuxSettings.updateUrl = url;
         else
         {
             if (settings.UpdatePublicKeyFile is null) TrustLocalKey(dataDir);
@@ -48,6 +51,7 @@ public sealed class LocalServices : IDisposable
 
     private void StartGameServer(AppSettings settings)
     {
+        GameServerSettings.sendBacklog = settings.GameServerSendBacklog;
         if (settings.GameServer is { } address)
         {
             // checked when the settings were read

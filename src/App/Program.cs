@@ -1,4 +1,5 @@
 using Engine;
+using VornGameFrame;
 
 namespace App;
 
@@ -55,7 +56,9 @@ public static class Program
             }
             ctx.Paths.PersistentDataPath = dd;
         }
-        ctx.Screen.TargetFrameRate = settings.TargetFrameRate;
+        ctx.Screen.UserFrameRate = settings.TargetFrameRate;
+        GameUtils.DesKey = settings.DesKey;
+        GameUtils.DesIV = settings.DesIVBytes();
         ctx.Screen.SetResolution(settings.WindowWidth, settings.WindowHeight, false);
         LoadDefaultFont();
 
@@ -89,7 +92,7 @@ public static class Program
                 Console.Error.WriteLine($"error: the first scene '{PlaceholderScene.SceneAsset}' could not be loaded (see the log); is the content built?");
                 return ExitFailure;
             }
-            ApplyDriverSettings(settings);
+            ApplyDriverSettings(settings, ctx.Prefs);
             var host = new EngineHost(ctx, backend) { FixedFrameDelta = opts.Headless ? 1f / 60f : null };
             int ran = host.Run(opts.Frames);
             if (opts.ScreenshotPath is { } shot)
@@ -103,13 +106,17 @@ public static class Program
         return code;
     }
 
-    /// <summary>Settings given on the command line win over what the first scene set on the driver.</summary>
-    private static void ApplyDriverSettings(AppSettings settings)
+    /// <summary>
+    /// Settings given on the command line win over what the first scene set on the driver; the
+    /// language stored by the last run wins over the scene's.
+    /// </summary>
+    private static void ApplyDriverSettings(AppSettings settings, Preferences prefs)
     {
-        var driver = GameObject.FindFirstObjectOfType<VornGameFrame.GameBehaviour>(includeInactive: true);
+        var driver = GameObject.FindFirstObjectOfType<GameBehaviour>(includeInactive: true);
         if (driver is null) return;
         if (settings.LogLevelValue() is { } level) driver.mLogLevel = level;
-        if (settings.LanguageValue("settings") is { } lang) driver.mLanguage = lang;
+        driver.mLanguage = StoredLanguage.Choose(settings, prefs, driver.mLanguage);
+        StoredLanguage.Keep(prefs, driver.mLanguage);
     }
 
     private static void LoadDefaultFont()

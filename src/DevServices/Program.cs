@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using DevServices.GameHost;
 
 namespace DevServices;
@@ -6,44 +8,109 @@ namespace DevServices;
 /// <summary>Local stand-ins for the maker's services: <c>DevServices &lt;service&gt; [options]</c>.</summary>
 public static class Program
 {
-    private static readonly Dictionary<string, Func<string[], int>> Commands = new()
+    private const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
+
+    private sealed record Service(string Name, string Options, string About, string[] Known, Func<Dictionary<string, string>, int> Run);
+
+    private static readonly Service[] Services =
     {
-        ["game-server"] = RunGameServer,
-        ["update-server"] = UpdateServer.RunCli,
+        new("game-server", "[--port P]", "the game server on 127.0.0.1 (port 0, the default, picks a free one)",
+            new[] { "--port" }, RunGameServer),
+        new("update-server", "[--port P] [--root DIR]", "the update server on 127.0.0.1 (default port 8090), serving DIR (default update-root)",
+            new[] { "--port", "--root" }, UpdateServer.RunCli),
     };
+
+    private static string Usage => "usage: DevServices <service> [options]\n\n"
+        + string.Join("\n", Services.Select(s => $"  {s.Name} {s.Options}\n      {s.About}"))
+        + "\n\n  DevServices <service> --help shows one service's options.";
+
+    private static string UsageOf(Service s) => $"usage: DevServices {s.Name} {s.Options}\n  {s.About}";
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || !Commands.TryGetValue(args[0], out var command))
+        if (args.Length > 0 && args[0] is "--help" or "-h")
         {
-            Console.Error.WriteLine("usage: DevServices <" + string.Join("|", Commands.Keys) + "> [options]");
-            return 2;
+            Console.Out.WriteLine(Usage);
+            return ExitOk;
         }
-        return command(args[1..]);
+        var service = args.Length > 0 ? Services.FirstOrDefault(s => s.Name == args[0]) : null;
+        if (service is null)
+        {
+            Console.Error.WriteLine(args.Length == 0 ? "error: no service named" : $"error: unknown service '{args[0]}'");
+            Console.Error.WriteLine(Usage);
+            return ExitUsage;
+        }
+        var rest = args[1..];
+        if (rest.Any(a => a is "--help" or "-h"))
+        {
+            Console.Out.WriteLine(UsageOf(service));
+            return ExitOk;
+        }
+        if (ParseOptions(rest, service.Known) is not { } options)
+        {
+            Console.Error.WriteLine(UsageOf(service));
+            return ExitUsage;
+        }
+        return service.Run(options);
     }
 
-    /// <summary>Value of "--name V", or null.</summary>
-    internal static string? Option(string[] args, string name)
+    /// <summary>"--name value" pairs of the known names; null (the reason written) for anything else.</summary>
+    private static Dictionary<string, string>? ParseOptions(string[] args, string[] known)
     {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        var options = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!known.Contains(args[i]))
+            {
+                Console.Error.WriteLine($"error: unknown option '{args[i]}'");
+                return null;
+            }
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine($"error: {args[i]} needs a value");
+                return null;
+            }
+            options[args[i]] = args[++i];
+        }
+        return options;
     }
 
-    private static int RunGameServer(string[] args)
+    /// <summary>The port option, or <paramref name="fallback"/>; null (the reason written) when it is no port number.</summary>
+    internal static int? Port(Dictionary<string, string> options, int fallback)
     {
-        int port = 0;
-        var text = Option(args, "--port");
-        if (text is not null && (!int.TryParse(text, out port) || port is < 0 or > 65535))
+        if (!options.TryGetValue("--port", out var text)) return fallback;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port <= 65535) return port;
+        Console.Error.WriteLine($"error: --port needs a number from 0 to 65535, got '{text}'");
+        return null;
+    }
+
+    /// <summary>Starts a listening service; one line and a failure code when its port cannot be had.</summary>
+    internal static int Serve<T>(string name, int port, Func<T> start, Func<T, string> ready) where T : IDisposable
+    {
+        T server;
+        try { server = start(); }
+        catch (SocketException e)
         {
-            Console.Error.WriteLine("game-server: --port needs a number from 0 to 65535");
-            return 2;
+            var why = e.SocketErrorCode == SocketError.AddressAlreadyInUse ? "it is already in use" : e.Message;
+            Console.Error.WriteLine($"error: {name} cannot listen on port {port}: {why}");
+            return ExitFailure;
         }
-        using var server = GameServer.Start(port, new GameServerOptions { Log = Console.WriteLine }, IPAddress.Loopback);
-        Console.WriteLine($"game-server listening on 127.0.0.1:{server.Port}");
-        using var done = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
-        done.Wait();
-        return 0;
+        using (server)
+        {
+            Console.WriteLine(ready(server));
+            using var done = new ManualResetEventSlim();
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
+            done.Wait();
+        }
+        return ExitOk;
+    }
+
+    private static int RunGameServer(Dictionary<string, string> options)
+    {
+        if (Port(options, 0) is not { } port) return ExitUsage;
+        return Serve("game-server", port,
+            () => GameServer.Start(port, new GameServerOptions { Log = Console.WriteLine }, IPAddress.Loopback),
+            s => $"game-server listening on 127.0.0.1:{s.Port}");
     }
 }

@@ -18,7 +18,7 @@ public sealed class UpdateServer : IDisposable
     private readonly string _root;
 
     /// <summary>One request as the server saw it.</summary>
-    public sealed record Request(string Method, string Path, string? Range);
+    public sealed record Request(string Method, string Path, string? Range, string? IfRange = null);
 
     public ConcurrentQueue<Request> Requests { get; } = new();
 
@@ -47,42 +47,29 @@ public sealed class UpdateServer : IDisposable
         _ = Task.Run(AcceptLoop);
     }
 
-    /// <summary>Starts serving <paramref name="root"/>; port 0 picks a free one.</summary>
+    /// <summary>
+    /// Starts serving <paramref name="root"/>; port 0 picks a free one. A missing root folder is made
+    /// only when its parent exists.
+    /// </summary>
     public static UpdateServer Start(string root, int port = 0)
     {
-        Directory.CreateDirectory(root);
+        Engine.Folders.EnsureUnderExistingParent(root);
         return new UpdateServer(root, port);
     }
 
-    /// <summary>"update-server --port P --root DIR": serves until the process is stopped.</summary>
-    public static int RunCli(string[] args)
+    /// <summary>"update-server [--port P] [--root DIR]": serves until the process is stopped.</summary>
+    internal static int RunCli(Dictionary<string, string> options)
     {
-        int port = 8090;
-        string root = "update-root";
-        for (int i = 0; i < args.Length; i++)
+        if (Program.Port(options, 8090) is not { } port) return 2;
+        var root = options.GetValueOrDefault("--root", "update-root");
+        try { Engine.Folders.EnsureUnderExistingParent(root); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            if (args[i] == "--port" && i + 1 < args.Length)
-            {
-                if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
-                {
-                    Console.Error.WriteLine("update-server: --port needs a number from 0 to 65535");
-                    return 2;
-                }
-            }
-            else if (args[i] == "--root" && i + 1 < args.Length) root = args[++i];
-            else
-            {
-                Console.Error.WriteLine("usage: update-server [--port P] [--root DIR]");
-                return 2;
-            }
+            Console.Error.WriteLine($"error: update-server: {e.Message}");
+            return 1;
         }
-        using var server = Start(root, port);
-        Console.WriteLine($"update server on {server.BaseUrl} serving {Path.GetFullPath(root)}");
-        using var quit = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.Set(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.Set();
-        quit.Wait();
-        return 0;
+        return Program.Serve("update-server", port, () => Start(root, port),
+            s => $"update server on {s.BaseUrl} serving {Path.GetFullPath(root)}");
     }
 
     public void Dispose()
@@ -147,16 +134,21 @@ public sealed class UpdateServer : IDisposable
     {
         headers.TryGetValue("range", out var range);
         var path = Uri.UnescapeDataString(target.Split('?', 2)[0]);
-        Requests.Enqueue(new Request(method, path, range));
+        Requests.Enqueue(new Request(method, path, range, headers.GetValueOrDefault("if-range")));
         if (method != "GET" && method != "HEAD") { await Status(s, 405, "Method Not Allowed", ct).ConfigureAwait(false); return; }
         var file = SafePath.Resolve(_root, path.TrimStart('/'));
         if (file is null || !File.Exists(file)) { await Status(s, 404, "Not Found", ct).ConfigureAwait(false); return; }
 
         await using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         long length = fs.Length;
+        var modified = File.GetLastWriteTimeUtc(file);
+        var etag = "\"" + length.ToString("x", CultureInfo.InvariantCulture) + "-" + modified.Ticks.ToString("x", CultureInfo.InvariantCulture) + "\"";
+        var lastModified = modified.ToString("r", CultureInfo.InvariantCulture);
         long start = 0;
         bool partial = false;
-        if (range is not null && !IgnoreRanges && method == "GET" && length > 0)
+        // If-Range: the range only while the file is still the one the validator names, else all of it
+        bool sameFile = headers.GetValueOrDefault("if-range") is not { } ifRange || ifRange == etag || ifRange == lastModified;
+        if (range is not null && !IgnoreRanges && method == "GET" && length > 0 && sameFile)
         {
             var r = ParseRange(range, length);
             if (r is null)
@@ -175,6 +167,7 @@ public sealed class UpdateServer : IDisposable
         var sb = new StringBuilder();
         sb.Append(partial ? "HTTP/1.1 206 Partial Content\r\n" : "HTTP/1.1 200 OK\r\n");
         sb.Append("Content-Type: application/octet-stream\r\nAccept-Ranges: bytes\r\nConnection: close\r\n");
+        sb.Append("ETag: ").Append(etag).Append("\r\nLast-Modified: ").Append(lastModified).Append("\r\n");
         if (partial) sb.Append("Content-Range: bytes ").Append(start).Append('-').Append(length - 1).Append('/').Append(length).Append("\r\n");
         bool chunked = Chunked && method == "GET";
         if (chunked) sb.Append("Transfer-Encoding: chunked\r\n");

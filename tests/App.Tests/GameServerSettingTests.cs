@@ -12,6 +12,7 @@ public sealed class GameServerSettingTests : IDisposable
     public void Dispose()
     {
         GameServerSettings.Clear();
+        GameServerSettings.sendBacklog = Session.DefaultMaxSendBacklog;
         UpdateSigning.PublicKeyPem = null;
         WuxSettings.updateUrl = _oldUrl;
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -36,13 +37,15 @@ public sealed class GameServerSettingTests : IDisposable
         Assert.Equal(port, p);
     }
 
-    [Fact]
-    public void ABadAddressInTheSettingsFileIsRefused()
+    [Theory]
+    [InlineData("{\"GameServer\": \"localhost\"}", "GameServer")]
+    [InlineData("{\"GameServerSendBacklog\": 0}", "GameServerSendBacklog")]
+    public void ABadGameServerSettingIsRefused(string json, string key)
     {
         var path = Path.Combine(_dir, "s.json");
-        File.WriteAllText(path, "{\"GameServer\": \"localhost\"}");
+        File.WriteAllText(path, json);
         var e = Assert.Throws<AppSettings.SettingsException>(() => AppSettings.Load(path));
-        Assert.Contains("GameServer", e.Message);
+        Assert.Contains(key, e.Message);
     }
 
     [Fact]
@@ -59,11 +62,12 @@ public sealed class GameServerSettingTests : IDisposable
         }
 
         var path = Path.Combine(_dir, "s.json");
-        File.WriteAllText(path, "{\"GameServer\": \"127.0.0.1:7000\", \"UpdateUrl\": \"127.0.0.1:1\"}");
+        File.WriteAllText(path, "{\"GameServer\": \"127.0.0.1:7000\", \"UpdateUrl\": \"127.0.0.1:1\", \"GameServerSendBacklog\": 1048576}");
         using (var services = LocalServices.Start(AppSettings.Load(path), _dir))
         {
             Assert.Null(services.Game);
             Assert.Equal(("127.0.0.1", 7000), (GameServerSettings.host, GameServerSettings.port));
+            Assert.Equal(1 << 20, GameServerSettings.sendBacklog);
         }
     }
 }

@@ -2,6 +2,7 @@ using App;
 
 namespace App.Tests;
 
+[Collection("app")]
 public class OptionsAndSettingsTests
 {
     [Fact]
@@ -34,24 +35,75 @@ public class OptionsAndSettingsTests
         Assert.Contains(message, e.Message);
     }
 
+    /// <summary>Runs the app's command line in-process; its exit code and what it wrote to standard error.</summary>
+    private static (int Code, string Err) RunApp(params string[] args)
+    {
+        var old = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try { return (Program.Main(args), err.ToString()); }
+        finally { Console.SetError(old); }
+    }
+
     [Theory]
     [InlineData(null, "does not exist")]
     [InlineData("{ not json", "is not valid")]
+    [InlineData("null", "holds no settings object")]
     [InlineData("{\"WindowWidht\": 800}", "WindowWidht")]
-    [InlineData("{\"WindowWidth\": 0}", "window size")]
-    [InlineData("{\"LogLevel\": \"Verbose\"}", "LogLevel")]
-    [InlineData("null", "no settings")]
-    public void BadSettingsFilesGiveAClearError(string? content, string message)
+    [InlineData("{\"WindowWidth\": 0}", "the window size must be positive")]
+    [InlineData("{\"LogLevel\": \"Verbose\"}", "LogLevel must be Debug, Warn or Error, got 'Verbose'")]
+    [InlineData("{\"Language\": \"format\"}", "Language must be one of zh_CN, zh_TW, en_US, ko_KR, ja_JP, ru_RU, got 'format'")]
+    [InlineData("{\"Language\": \"max\"}", "Language must be one of")]
+    [InlineData("{\"Language\": \"2\"}", "Language must be one of")]
+    [InlineData("{\"Language\": \"fr_FR\"}", "Language must be one of")]
+    [InlineData("{\"TargetFrameRate\": 0}", "TargetFrameRate must be from 1 to 1000, got 0")]
+    [InlineData("{\"TargetFrameRate\": 5000}", "TargetFrameRate must be from 1 to 1000, got 5000")]
+    [InlineData("{\"UpdateUrl\": \"\"}", "UpdateUrl must be an http:// or https:// address (or host:port), got ''")]
+    [InlineData("{\"UpdateUrl\": \"ftp://files.example/game\"}", "UpdateUrl must be an http:// or https:// address")]
+    [InlineData("{\"UpdateUrl\": \"file:///srv/update\"}", "UpdateUrl must be an http:// or https:// address")]
+    [InlineData("{\"UpdateUrl\": \"http://\"}", "UpdateUrl must be an http:// or https:// address")]
+    [InlineData("{\"UpdateUrl\": \"http:/updates.example\"}", "UpdateUrl must be an http:// or https:// address")]
+    [InlineData("{\"UpdateUrl\": \"not a url\"}", "UpdateUrl must be an http:// or https:// address")]
+    [InlineData("{\"UpdateUrl\": \"http://u.example/game?v=1\"}", "UpdateUrl must be an http:// or https:// address")]
+    [InlineData("{\"UpdateUrl\": \"127.0.0.1:8090\", \"UpdateServerRoot\": \"srv\"}", "UpdateServerRoot is the folder of the local update server")]
+    [InlineData("{\"UpdatePublicKeyFile\": \"/no/such/key.pub.pem\"}", "UpdatePublicKeyFile '/no/such/key.pub.pem' does not exist")]
+    [InlineData("{\"DesKey\": \"short\"}", "DesKey must be 8 characters")]
+    [InlineData("{\"DesIV\": \"0102\"}", "DesIV must be 16 hex digits (8 bytes), got '0102'")]
+    [InlineData("{\"UpdateMinBytesPerSecond\": 0}", "UpdateDeadlineSeconds and UpdateMinBytesPerSecond must be positive")]
+    [InlineData("{\"GameServerSendBacklog\": 1000}", "GameServerSendBacklog must be at least 65536 bytes, got 1000")]
+    public void BadSettingsFilesEndTheAppWithOneLineAndExitCode2(string? content, string message)
     {
         var path = Path.Combine(Path.GetTempPath(), $"settings-{Guid.NewGuid():N}.json");
         if (content is not null) File.WriteAllText(path, content);
         try
         {
-            var e = Assert.Throws<AppSettings.SettingsException>(() => AppSettings.Load(path));
-            Assert.Contains(message, e.Message);
-            Assert.Contains(path, e.Message);
+            var (code, err) = RunApp("--headless", "--frames", "1", "--settings", path);
+            Assert.Equal(2, code);
+            var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"error: settings file '{path}'", line);
+            Assert.Contains(message, line);
         }
         finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:8090", "http://127.0.0.1:8090")]
+    [InlineData("[::1]:8090/game/", "http://[::1]:8090/game")]
+    [InlineData("https://updates.example/game/", "https://updates.example/game")]
+    [InlineData("HTTP://updates.example//", "HTTP://updates.example")]
+    public void UpdateAddressesGetASchemeAndLoseTrailingSlashes(string given, string used)
+    {
+        Assert.Equal(used, new AppSettings { UpdateUrl = given }.UpdateBaseUrl());
+        Assert.Null(new AppSettings { UpdateUrl = given }.Problem());
+    }
+
+    [Theory]
+    [InlineData("zh-CN", VornGameFrame.LanguageType.zh_CN)]
+    [InlineData("ru_RU", VornGameFrame.LanguageType.ru_RU)]
+    [InlineData("en_us", VornGameFrame.LanguageType.en_US)]
+    public void LanguageNamesTakeEitherSeparator(string given, VornGameFrame.LanguageType language)
+    {
+        Assert.Equal(language, new AppSettings { Language = given }.LanguageValue());
     }
 
     [Fact]
@@ -66,6 +118,7 @@ public class OptionsAndSettingsTests
             Assert.Equal("Debug", s.LogLevel);
             Assert.Equal(30, s.TargetFrameRate);
             Assert.Equal(1280, s.WindowWidth);
+            Assert.Null(new AppSettings().TargetFrameRate);
         }
         finally { File.Delete(path); }
     }

@@ -274,15 +274,16 @@ public sealed class StartupRoadTests : IDisposable
     }
 
     [Fact]
-    public void A_game_server_that_is_not_there_shows_the_loss_and_its_cause()
+    public void A_game_server_that_is_not_there_is_reported_as_refusing_not_as_a_lost_connection()
     {
         int port = _server.Port;
         _server.Dispose();
         GameServerSettings.Set("127.0.0.1", port);
         ReachGame();
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
-        RunUntilNet(() => HudText(hud, "Net/Status").Contains(" — ", StringComparison.Ordinal), "the loss line with its cause");
-        Assert.StartsWith("The connection to the server was lost.", HudText(hud, "Net/Status"));
+        RunUntilNet(() => HudText(hud, "Net/Status") == "The game server refused the connection.", "the refusal line");
+        _host.Run(5);
+        Assert.Equal("The game server refused the connection.", HudText(hud, "Net/Status"));
         Assert.Equal("", HudText(hud, "Net/Notice"));
         Assert.Null(AuthcManager.GetInstance().GetSession(AuthcSessionType.Logic));
         Assert.Contains(LogMessages(), m => m.StartsWith("connection error ", StringComparison.Ordinal));

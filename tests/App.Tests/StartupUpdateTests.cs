@@ -70,7 +70,7 @@ public sealed class StartupUpdateTests : IDisposable
     }
 
     private string[] LogMessages()
-        => File.ReadAllLines(Path.Combine(Outer, "game.log")).Select(l => l[(l.IndexOf("]:", StringComparison.Ordinal) + 2)..]).ToArray();
+        => !File.Exists(Path.Combine(Outer, "game.log")) ? [] : File.ReadAllLines(Path.Combine(Outer, "game.log")).Select(l => l[(l.IndexOf("]:", StringComparison.Ordinal) + 2)..]).ToArray();
 
     private static void CopyTree(string from, string to)
     {
@@ -124,6 +124,33 @@ public sealed class StartupUpdateTests : IDisposable
             var log = LogMessages();
             Assert.Contains(log, m => m.StartsWith("[ProcedureCheckDownload]: Downloading res_2.zip     ", StringComparison.Ordinal));
             Assert.True(Array.IndexOf(log, "OnEnter:ProcedureLoading") < Array.IndexOf(log, "LUA: " + PatchedLine));
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
+    public void A_merge_a_kill_left_is_finished_before_any_script_runs_with_the_server_down()
+    {
+        var work = Directory.CreateTempSubdirectory("vorn-pack-").FullName;
+        try
+        {
+            // the pack lies unpacked in "unzip" and is marked whole, as a run killed at its first move leaves it
+            var pack = PublishChangedLoadingScript(work);
+            ZipFile.ExtractToDirectory(pack.PackPath!, Path.Combine(Outer, PackMerge.UnzipDir));
+            File.WriteAllLines(Path.Combine(Outer, PackMerge.ReadyFile), new[] { nameof(PackMerge.Kind.Diff), "" });
+            WuxSettings.updateUrl = "127.0.0.1:1";
+
+            RunUntil(() => LogMessages().Contains("LUA: " + PatchedLine));
+            var log = LogMessages();
+            Assert.Contains("Download patcher.txt fail", log);
+            Assert.True(Array.IndexOf(log, "[UpdateManager]: finished the merge an earlier run left") < Array.IndexOf(log, "OnEnter:ProcedureLoading"));
+            Assert.False(PackMerge.IsPending(Outer));
+            var version = new XmlDocument();
+            version.Load(Path.Combine(Outer, "version.txt"));
+            Assert.Equal("2", version.SelectSingleNode("root/versioncode")!.InnerText);
         }
         finally
         {

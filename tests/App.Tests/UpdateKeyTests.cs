@@ -45,10 +45,24 @@ public sealed class UpdateKeyTests : IDisposable
     public void GivenKeyFileWinsAndARemoteServerWithoutOneIsUnauthenticated()
     {
         var keyFile = Path.Combine(_dir, "trusted.pub.pem");
+        File.WriteAllText(keyFile, "key");
         var settings = AppSettings.Load(Settings("{\"UpdateUrl\": \"127.0.0.1:1\", \"UpdatePublicKeyFile\": " + System.Text.Json.JsonSerializer.Serialize(keyFile) + "}"));
-        using (LocalServices.Start(settings, _dir)) Assert.Equal(Path.GetFullPath(keyFile), UpdateSigning.PublicKeyPem);
+        var warnings = new List<string>();
+        var oldSink = Engine.EngineLog.Sink;
+        Engine.EngineLog.Sink = (severity, line) => { if (severity == Engine.LogSeverity.Warning) lock (warnings) warnings.Add(line); };
+        try
+        {
+            using (LocalServices.Start(settings, _dir)) Assert.Equal(Path.GetFullPath(keyFile), UpdateSigning.PublicKeyPem);
+            Assert.Empty(warnings);
 
-        using (LocalServices.Start(new AppSettings { UpdateUrl = "127.0.0.1:1" }, _dir)) Assert.Null(UpdateSigning.PublicKeyPem);
+            using (LocalServices.Start(new AppSettings { UpdateUrl = "127.0.0.1:1/" }, _dir))
+            {
+                Assert.Null(UpdateSigning.PublicKeyPem);
+                Assert.Equal("http://127.0.0.1:1", WuxSettings.updateUrl);
+            }
+            Assert.Equal(new[] { "UpdateUrl http://127.0.0.1:1 has no UpdatePublicKeyFile: update packs from it are not authenticated" }, warnings);
+        }
+        finally { Engine.EngineLog.Sink = oldSink; }
         Assert.False(Directory.Exists(Path.Combine(_dir, "update-signing")));
     }
 }

@@ -153,7 +153,7 @@ public sealed class ContentBuilder
             try { doc = JsonNode.Parse(s.Data, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
             catch (JsonException e)
             {
-                result.Errors.Add(new BuildError(s.FullPath, $"bad JSON: {e.Message}"));
+                result.Errors.Add(new BuildError(s.FullPath, JsonErrorText.Of(e)));
                 return;
             }
             foreach (var (jsonPath, target) in References(doc))

@@ -21,7 +21,13 @@ public sealed class RaylibBackend : IBackend
     private bool _hasFrame;
     private bool _open;
     private bool _audio;
+    private bool _vsync;
+    private int _refreshRate;
     private int _framesDrawn;
+    private RlButtonEvents? _buttons;
+    private readonly Action<int, bool> _onButton;
+    private InputState? _polled;
+    private bool _pointerInside;
     private Func<Font?, string, float, Vector2>? _previousMeasure;
 
     public string Name => "raylib";
@@ -33,6 +39,7 @@ public sealed class RaylibBackend : IBackend
     {
         _scene = new RlScene(_device);
         _ui = new RlUi(_device, _fonts);
+        _onButton = OnButton;
     }
 
     /// <summary>
@@ -51,8 +58,10 @@ public sealed class RaylibBackend : IBackend
             reason = "the window could not be opened (no usable display or graphics driver)";
             return null;
         }
-        var b = new RaylibBackend { _open = true };
+        // a virtual screen reports no refresh rate
+        var b = new RaylibBackend { _open = true, _refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) };
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
+        b._buttons = RlButtonEvents.TryOpen();
         if (audio)
         {
             RlQuietAudio.Apply();
@@ -71,12 +80,33 @@ public sealed class RaylibBackend : IBackend
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w > 0 && h > 0) screen.SetResolution(w, h, Raylib.IsWindowFullscreen());
+        if (_refreshRate > 0) screen.RefreshRate = _refreshRate;
+        if (screen.VSyncOn != _vsync)
+        {
+            _vsync = screen.VSyncOn;
+            if (_vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
         var m = Raylib.GetMousePosition();
         input.MousePosition = new Vector2(m.X, screen.Height - m.Y);
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        if (_buttons is not null)
+        {
+            // presses count over the focused window only; releases always, so that no button sticks
+            _pointerInside = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+            _polled = input;
+            _buttons.Drain(_onButton);
+        }
+        else
+        {
+            // the button state at the last poll: a click shorter than a frame is missed
+            input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+            input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+            input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        }
         input.ScrollDelta = Raylib.GetMouseWheelMove();
+        // a key pressed and let go since the last frame shows only in the queue of presses
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (RlKeys.ByDevice.TryGetValue((KeyboardKey)k, out var pressed)) input.SetKey(pressed, true);
         foreach (var (key, dev) in RlKeys.Map) input.SetKey(key, Raylib.IsKeyDown(dev));
         int ch = Raylib.GetCharPressed();
         if (ch != 0)
@@ -86,6 +116,11 @@ public sealed class RaylibBackend : IBackend
             input.InputString = sb.ToString();
         }
         input.Commit();
+    }
+
+    private void OnButton(int button, bool down)
+    {
+        if (!down || _pointerInside) _polled?.SetMouseButton(button, down);
     }
 
     public void RenderFrame(EngineContext ctx)
@@ -149,8 +184,7 @@ public sealed class RaylibBackend : IBackend
             var rgba = new byte[w * h * 4];
             new ReadOnlySpan<byte>(img.Data, rgba.Length).CopyTo(rgba);
             var png = PngFile.Encode(w, h, rgba, bottomRowFirst: true, opaque: true);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Folders.EnsureFolderOf(path);
             File.WriteAllBytes(path, png);
             reason = "";
             return true;
@@ -167,6 +201,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (!_open) return;
         _open = false;
+        _buttons?.Dispose();
         if (_previousMeasure is not null) UiTextMetrics.Measure = _previousMeasure;
         _fonts.Dispose();
         _device.Close();

@@ -58,10 +58,7 @@ public sealed class AssetBundle : EngineObject
         var main = EngineContext.Current.MainThread;
         Task.Run(() =>
         {
-            AssetBundle? b = null;
-            string? error;
-            try { b = ParseFile(path, out error); }
-            catch (Exception e) { error = e.Message; }
+            var b = ParseFile(path, out var error);
             main.Post(() =>
             {
                 if (b is not null) Register(b);
@@ -98,36 +95,53 @@ public sealed class AssetBundle : EngineObject
 
     private const long SmallFile = 1 << 20;
 
-    /// <summary>Reads every entry and closes the file before returning.</summary>
+    /// <summary>Reads every entry and closes the file before returning; never throws.</summary>
     private static AssetBundle? ParseFile(string path, out string? error)
     {
-        FileStream fs;
-        try { fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 1); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        try
         {
-            error = e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message;
-            return null;
-        }
-        using (fs)
-        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 1);
             // small files in one read; large ones streamed so the file is not held twice in memory
             if (fs.Length > SmallFile) return Parse(new BufferedStream(fs, 1 << 16), Path.GetFileName(path), out error);
             var bytes = new byte[fs.Length];
-            try { fs.ReadExactly(bytes); }
-            catch (Exception e) when (e is IOException or EndOfStreamException) { error = e.Message; return null; }
+            fs.ReadExactly(bytes);
             return Parse(bytes, Path.GetFileName(path), out error);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            error = "file not found";
+            return null;
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+            return null;
         }
     }
 
     private static AssetBundle? Parse(byte[] bytes, string fallbackKey, out string? error) =>
         Parse(new MemoryStream(bytes, writable: false), fallbackKey, out error);
 
+    /// <summary>Deflate expands a byte at most about 1032 times; an entry claiming more lies about its size.</summary>
+    private const long MaxExpansion = 1032;
+
     private static AssetBundle? Parse(Stream stream, string fallbackKey, out string? error)
     {
         error = null;
         try
         {
+            long fileLength = stream.Length;
             using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            // the sizes the archive claims are checked against the file before anything is allocated from them
+            long packed = 0;
+            foreach (var e in zip.Entries)
+            {
+                packed += e.CompressedLength;
+                if (e.CompressedLength < 0 || packed > fileLength)
+                    throw new InvalidDataException($"entry '{e.FullName}' claims more bytes than the file holds");
+                if (e.Length < 0 || e.Length > int.MaxValue || e.Length > e.CompressedLength * MaxExpansion)
+                    throw new InvalidDataException($"entry '{e.FullName}' claims {e.Length} bytes from {e.CompressedLength}");
+            }
             var files = new List<(string, byte[])>();
             var meta = new Dictionary<string, byte[]>(StringComparer.Ordinal);
             var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -147,8 +161,9 @@ public sealed class AssetBundle : EngineObject
             foreach (var (name, data) in meta) b._meta[name] = data;
             return b;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException or InvalidOperationException or ArgumentException)
+        catch (Exception e)
         {
+            // whatever one broken file does, out of memory included, it is this bundle's failure alone
             error = "not a readable bundle: " + e.Message;
             return null;
         }
@@ -156,8 +171,7 @@ public sealed class AssetBundle : EngineObject
 
     private static byte[] ReadEntry(ZipArchiveEntry e)
     {
-        // the declared size bounds what we read, so a forged entry cannot inflate without end
-        if (e.Length > int.MaxValue) throw new InvalidDataException($"entry '{e.FullName}' is too large");
+        // the checked size bounds what we read, so a forged entry cannot inflate without end
         var buf = new byte[e.Length];
         using var s = e.Open();
         int read = 0;

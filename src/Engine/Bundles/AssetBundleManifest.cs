@@ -58,7 +58,8 @@ public sealed class AssetBundleManifest : EngineObject
                 m.Add(key, Strings(b["direct"]), Strings(b["all"]));
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        // a repeated key surfaces as an argument error when the object is first read
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             throw new InvalidDataException("manifest could not be read: " + e.Message, e);
         }

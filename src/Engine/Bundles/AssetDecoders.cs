@@ -199,12 +199,17 @@ public static class SpriteSlices
                 var r = Floats(o["rect"], 4) ?? throw new InvalidDataException($"sprite '{name}' has no \"rect\" [x, y, w, h]");
                 var p = Floats(o["pivot"], 2) ?? new[] { 0.5f, 0.5f };
                 var b = Floats(o["border"], 4) ?? new float[4];
-                float ppu = o["pixelsPerUnit"] is JsonValue v ? (float)v : 100f;
+                float ppu = o["pixelsPerUnit"] is { } v ? Number(v) : 100f;
                 if (r[2] <= 0 || r[3] <= 0) throw new InvalidDataException($"sprite '{name}' has an empty rect");
                 list.Add(new SpriteSlice(name, r[0], r[1], r[2], r[3], new Vector2(p[0], p[1]), new Vector4(b[0], b[1], b[2], b[3]), ppu));
             }
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new InvalidDataException($"sprites of '{picture}': {JsonErrorText.Of(e)}", e);
+        }
+        // a repeated key surfaces as an argument error when the object is first read
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
         {
             throw new InvalidDataException($"sprites of '{picture}': {e.Message}", e);
         }
@@ -219,6 +224,11 @@ public static class SpriteSlices
     {
         if (n is not JsonArray a) return null;
         if (a.Count != count) throw new InvalidDataException($"expected {count} numbers");
-        return a.Select(x => (float)x!).ToArray();
+        return a.Select(Number).ToArray();
     }
+
+    private static float Number(JsonNode? n) =>
+        n is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue
+            ? (float)d
+            : throw new InvalidDataException($"'{n?.ToJsonString() ?? "null"}' is not a finite number");
 }

@@ -103,15 +103,8 @@ public sealed class TemplateLoader
         try { return JsonDocument.Parse(json, JsonOptions); }
         catch (JsonException e)
         {
-            var where = e.LineNumber is { } line ? $" (line {line + 1}, byte {e.BytePositionInLine + 1})" : "";
-            throw new TemplateFormatException(fileName, e.Path ?? "$", $"bad JSON{where}: {FirstSentence(e.Message)}", e);
+            throw new TemplateFormatException(fileName, e.Path ?? "$", JsonErrorText.Of(e), e);
         }
-    }
-
-    private static string FirstSentence(string s)
-    {
-        int i = s.IndexOf(" Path:", StringComparison.Ordinal);
-        return i > 0 ? s[..i] : s;
     }
 
     /// <summary>State of one file being read: the objects built so far and the fields still to set.</summary>

@@ -30,17 +30,25 @@ public enum KeyCode
 /// Device state of the current frame. The backend (or a test) sets the raw state and then calls
 /// <see cref="Commit"/>; queries read the committed state, and the edge queries compare it with the
 /// state of the commit before. A frame without a commit keeps the state and loses the edges, so a
-/// test may set the state and commit before it steps. The mouse is touch 0; holding Left Alt
+/// test may set the state and commit before it steps. A key or button that went down and up again
+/// between two commits (a click shorter than a frame) shows as down for one frame and up in the
+/// next, so every reader of the state sees the press. The mouse is touch 0; holding Left Alt
 /// mirrors a second touch about the press point so pinch gestures can be tried.
 /// </summary>
 public sealed class InputState
 {
     private readonly HashSet<KeyCode> _rawDown = new();
+    private readonly HashSet<KeyCode> _rawPressed = new();
+    private readonly HashSet<KeyCode> _rawReleased = new();
     private readonly HashSet<KeyCode> _down = new();
     private readonly HashSet<KeyCode> _prevDown = new();
     private readonly bool[] _rawMouse = new bool[3];
+    private readonly bool[] _rawMousePressed = new bool[3];
+    private readonly bool[] _rawMouseReleased = new bool[3];
     private readonly bool[] _mouse = new bool[3];
     private readonly bool[] _prevMouse = new bool[3];
+    // a commit showed the first half of a press and release; the next frame shows the other half
+    private bool _settlePending;
     private readonly List<Touch> _touches = new();
     private Vector2 _prevMouse0Pos;
     private Vector2 _pressPos;
@@ -69,7 +77,8 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        if (!_committedSinceFrame)
+        if (!_committedSinceFrame && _settlePending) Commit();
+        else if (!_committedSinceFrame)
         {
             // nothing new arrived: the state holds, the edges and per-frame amounts end
             _prevDown.Clear();
@@ -86,12 +95,26 @@ public sealed class InputState
     /// <summary>Called by the backend (or a test) after setting raw state: derives edges, deltas and touches.</summary>
     public void Commit()
     {
+        _settlePending = false;
         _prevDown.Clear();
         _prevDown.UnionWith(_down);
         _down.Clear();
         _down.UnionWith(_rawDown);
+        foreach (var k in _rawPressed)
+            if (!_rawDown.Contains(k) && !_prevDown.Contains(k)) { _down.Add(k); _settlePending = true; }
+        foreach (var k in _rawReleased)
+            if (_rawDown.Contains(k) && _prevDown.Contains(k)) { _down.Remove(k); _settlePending = true; }
+        _rawPressed.Clear();
+        _rawReleased.Clear();
         Array.Copy(_mouse, _prevMouse, 3);
-        Array.Copy(_rawMouse, _mouse, 3);
+        for (int b = 0; b < 3; b++)
+        {
+            bool now = _rawMouse[b];
+            bool bounced = now == _prevMouse[b] && (now ? _rawMouseReleased[b] : _rawMousePressed[b]);
+            _mouse[b] = bounced ? !now : now;
+            _settlePending |= bounced;
+            _rawMousePressed[b] = _rawMouseReleased[b] = false;
+        }
         _scroll = _rawScroll;
         _rawScroll = 0;
         _typed = _rawInputString;
@@ -103,8 +126,19 @@ public sealed class InputState
         BuildTouches();
     }
 
-    public void SetKey(KeyCode key, bool down) { if (down) _rawDown.Add(key); else _rawDown.Remove(key); }
-    public void SetMouseButton(int button, bool down) { if (button is >= 0 and < 3) _rawMouse[button] = down; }
+    /// <summary>Sets a key's raw state; calls in the order things happened keep a press shorter than a frame.</summary>
+    public void SetKey(KeyCode key, bool down)
+    {
+        if (down ? _rawDown.Add(key) : _rawDown.Remove(key)) (down ? _rawPressed : _rawReleased).Add(key);
+    }
+
+    /// <summary>Sets a button's raw state (0 left, 1 right, 2 middle); as with keys, a click within one frame is kept.</summary>
+    public void SetMouseButton(int button, bool down)
+    {
+        if (button is < 0 or >= 3 || _rawMouse[button] == down) return;
+        _rawMouse[button] = down;
+        (down ? _rawMousePressed : _rawMouseReleased)[button] = true;
+    }
     public void SetAxis(string name, float? value) { if (value is null) _axisOverride.Remove(name); else _axisOverride[name] = value.Value; }
 
     public bool GetKey(KeyCode k) => _down.Contains(k);

@@ -28,11 +28,11 @@ public sealed class EngineHost
             double now = _ctx.Clock.NowSeconds;
             float dt = FixedFrameDelta ?? (float)Math.Clamp(now - last, 0.0, 0.25);
             last = now;
-            if (frames == 0 && FixedFrameDelta is null) dt = 1f / Math.Max(1, _ctx.Screen.TargetFrameRate);
+            if (frames == 0 && FixedFrameDelta is null) dt = 1f / Math.Max(1, _ctx.Screen.FrameRateCap);
             _ctx.Loop.Step(dt, _backend);
             frames++;
             afterFrame?.Invoke(frames);
-            _backend.Pace(_ctx.Screen.TargetFrameRate);
+            _backend.Pace(_ctx.Screen.FrameRateCap);
             if (_ctx.Clock is ManualClock mc && FixedFrameDelta is { } d) mc.Advance(d);
         }
         return frames;

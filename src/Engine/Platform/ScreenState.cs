@@ -5,8 +5,24 @@ public sealed class ScreenState
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+
+    /// <summary>The frame rate the scripts ask for; it counts only while vertical sync is off.</summary>
     public int TargetFrameRate { get; set; } = 60;
-    public int VSyncCount { get; set; }
+
+    /// <summary>Vertical blanks per frame (as on the desktop platform, 1 at start); 0 leaves the pace to <see cref="TargetFrameRate"/>.</summary>
+    public int VSyncCount { get; set; } = 1;
+
+    /// <summary>The display's refresh rate in Hz; the window backend sets it, 60 where there is no display.</summary>
+    public int RefreshRate { get; set; } = 60;
+
+    /// <summary>A cap the user set (the settings file); it wins over both script values.</summary>
+    public int? UserFrameRate { get; set; }
+
+    /// <summary>Whether the window waits for vertical blanks: asked for, and no cap set by the user.</summary>
+    public bool VSyncOn => UserFrameRate is null && VSyncCount > 0;
+
+    /// <summary>The frames per second the loop keeps to: the user's cap, else the refresh rate under vertical sync, else the scripts' value.</summary>
+    public int FrameRateCap => UserFrameRate ?? (VSyncOn ? Math.Max(1, RefreshRate / VSyncCount) : TargetFrameRate);
     public int SleepTimeout { get; set; }
     public bool FullScreen { get; set; }
     public float Dpi { get; set; } = 96f;

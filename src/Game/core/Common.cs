@@ -57,17 +57,16 @@ public class Common
                 // files whose own path repeats it
                 var rel = PathFormat(Path.GetRelativePath(srcFull, file));
                 var dst = PathCombine(pathDst, rel);
-                if (File.Exists(dst)) File.Delete(dst);
                 CreateDirRecursive(dst);
-                File.Move(file, dst);
+                // one replacing rename: a kill leaves the old file or the new one, never neither
+                File.Move(file, dst, true);
             }
             Directory.Delete(srcFull, true);
         }
         else if (File.Exists(pathSrc))
         {
-            if (File.Exists(pathDst)) File.Delete(pathDst);
             CreateDirRecursive(pathDst);
-            File.Move(pathSrc, pathDst);
+            File.Move(pathSrc, pathDst, true);
         }
     }
 

@@ -57,8 +57,9 @@ public class GameBehaviour : WuxManager
     protected override void Update()
     {
         if (!mGameLogicStarted) return;
-        // wait for the profile's channel: starting with none would send every event without one
-        if (!mTalkingDataInitFinish && !string.IsNullOrEmpty(WuxSettings.channel))
+        // the channel is absent (null) at process start, so the facade starts on the first frame; only
+        // an SDK start that set it to "" before then makes it wait for the profile's channel
+        if (!mTalkingDataInitFinish && WuxSettings.channel != "")
         {
             mTalkingDataInitFinish = true;
             var td = TalkingDataManager.GetInstance();

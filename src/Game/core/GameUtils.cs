@@ -22,10 +22,10 @@ public static partial class GameUtils
     /// <summary>That canvas's rectangle, found on first use.</summary>
     public static RectTransform? canvasRectTran;
 
-    /// <summary>DES key (8 characters) for <see cref="DecryptBytes"/>/<see cref="DecryptText"/>; a setting, none built in.</summary>
+    /// <summary>DES key (8 characters) for <see cref="DecryptBytes"/>/<see cref="DecryptText"/>: the setting "DesKey", none built in.</summary>
     public static string? DesKey { get; set; }
 
-    /// <summary>DES initialisation vector (8 bytes); a setting, none built in.</summary>
+    /// <summary>DES initialisation vector (8 bytes): the setting "DesIV", none built in.</summary>
     public static byte[]? DesIV { get; set; }
 
     // ---- coordinates ----
@@ -307,15 +307,21 @@ public static partial class GameUtils
     private static byte[]? DesDecrypt(string base64)
     {
         var key = DesKey is null ? null : Encoding.UTF8.GetBytes(DesKey);
-        if (key is not { Length: 8 } || DesIV is not { Length: 8 })
+        var iv = DesIV;
+        if (key is not { Length: 8 } || iv is not { Length: 8 })
         {
-            LogManager.GetInstance().LogError("DES key or IV setting missing or not 8 bytes");
+            var missing = new List<string>(2);
+            if (key is not { Length: 8 }) missing.Add("\"DesKey\" (8 characters)");
+            if (iv is not { Length: 8 }) missing.Add("\"DesIV\" (8 bytes)");
+            LogManager.GetInstance().LogError("DES decryption needs the setting" + (missing.Count > 1 ? "s " : " ")
+                                              + string.Join(" and ", missing) + (missing.Count > 1 ? ", which are" : ", which is")
+                                              + " not set; no key is built in");
             return null;
         }
         var cipher = Convert.FromBase64String(base64);
         using var des = DES.Create();
         des.Key = key;
-        return des.DecryptCbc(cipher, DesIV, PaddingMode.PKCS7);
+        return des.DecryptCbc(cipher, iv, PaddingMode.PKCS7);
     }
 
     // ---- files, colours, frame rate ----

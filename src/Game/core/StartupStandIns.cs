@@ -8,7 +8,7 @@ namespace GameMain;
 // or policy request: splash and policy pass on at their first frame, launch too when there is
 // nothing to unpack, and the download waits for the hot update to end.
 
-/// <summary>Keeps the screen awake, unpacks the expansion files if any, reloads the manifest and passes on.</summary>
+/// <summary>Keeps the screen awake, finishes an interrupted merge, unpacks the expansion files if any, reloads the manifest and passes on.</summary>
 public class ProcedureLaunch : ProcedureState
 {
     public override string Name => nameof(ProcedureLaunch);
@@ -32,6 +32,8 @@ public class ProcedureLaunch : ProcedureState
         if (!_checked)
         {
             _checked = true;
+            // before anything reads the outer root: it must not hold half of a merge
+            update.FinishInterruptedMerge();
             _unpacking = update.CheckLoadObbResource();
         }
         // one unpacking step per frame; a failure ends the unpacking too, and the launch goes on

@@ -9,6 +9,9 @@ public static class GameServerSettings
     public static string host = "";
     public static int port;
 
+    /// <summary>Most bytes that may wait for a game server to read before its connection is ended.</summary>
+    public static int sendBacklog = Session.DefaultMaxSendBacklog;
+
     public static bool IsSet => !string.IsNullOrEmpty(host) && port is > 0 and <= 65535;
 
     public static void Set(string serverHost, int serverPort)

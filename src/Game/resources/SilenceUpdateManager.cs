@@ -55,6 +55,13 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
     private readonly List<string> _needDownloadPathList = new();
     private MainThreadQueue? _main;
     private bool _warnedUnsigned;
+    // a failed version download is asked again after a growing pause, not on the next frame
+    private int _failures;
+    private float _retryAt;
+
+    /// <summary>The pause after the first failed version download; it doubles with each further one up to <see cref="RetryMaxDelay"/>.</summary>
+    public const float RetryFirstDelay = 2f;
+    public const float RetryMaxDelay = 60f;
 
     public SilenceUpdateManager()
     {
@@ -85,7 +92,7 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
                 TryDownloadVersion();
                 break;
             case Status.DownloadVersion:
-                if (_dl is null) TryDownloadVersion();
+                if (_dl is null && Time.unscaledTime >= _retryAt) TryDownloadVersion();
                 break;
         }
     }
@@ -110,12 +117,14 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
             _warnedUnsigned = true;
             Log.LogWarning("[SilenceUpdateManager]: no update signing key is set, extra packs are not authenticated");
         }
-        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/highResourceVersion.txt", RemoteVersion, VersionName);
+        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/highResourceVersion.txt", RemoteVersion, VersionName) { MaxLength = UpdateListFile.MaxBytes };
         dl.mOnResult = (ok, _) =>
         {
             if (!ok)
             {
                 _dl = null;
+                _failures++;
+                _retryAt = Time.unscaledTime + MathF.Min(RetryMaxDelay, RetryFirstDelay * MathF.Pow(2, _failures - 1));
                 Log.LogError("Download highResourceVersion.txt fail");
                 return;
             }
@@ -129,7 +138,7 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
 
     private void TryDownloadVersionSignature()
     {
-        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/highResourceVersion.txt.sig", RemoteVersionSig, VersionName + UpdateSigning.SignatureSuffix);
+        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/highResourceVersion.txt.sig", RemoteVersionSig, VersionName + UpdateSigning.SignatureSuffix) { MaxLength = UpdateListFile.MaxBytes };
         dl.mOnResult = (ok, _) =>
         {
             _dl = null;
@@ -156,34 +165,28 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
         StatusLog();
         var path = Common.PathCombine(_resourcePath, RemoteVersion);
         if (!File.Exists(path)) return;
-        var remote = new VersionData();
-        try
+        var signature = UpdateSigning.IsKeySet ? Common.PathCombine(_resourcePath, RemoteVersionSig) : null;
+        // read as it is parsed, bounded, off the main thread: a huge list must not stall a frame
+        RunWorker(() =>
         {
-            remote.Parse(ReadVerifiedLines(path));
-            CheckUpdateDownload(remote);
-        }
-        catch (Exception e) when (e is FormatException or OverflowException or IOException or UnauthorizedAccessException)
-        {
-            Log.LogError("highResourceVersion.txt not usable, no extra resources this time: " + e.Message);
-        }
-        catch (UpdateSigning.SignatureException e)
-        {
-            Log.LogError(e.Message + ", no extra resources this time");
-        }
+            try
+            {
+                var remote = new VersionData();
+                remote.Parse(UpdateListFile.Read(path, signature, VersionName, UpdateListFile.Lines));
+                CheckUpdateDownload(remote);
+            }
+            catch (UpdateSigning.SignatureException e)
+            {
+                Post(() => Log.LogError(e.Message + ", no extra resources this time"));
+            }
+            catch (Exception e)
+            {
+                Post(() => Log.LogError("highResourceVersion.txt not usable, no extra resources this time: " + e.Message));
+            }
+        });
     }
 
-    /// <summary>The lines of the server's list; with a key set, only once its signature holds over the bytes read.</summary>
-    private IReadOnlyList<string> ReadVerifiedLines(string path)
-    {
-        if (!UpdateSigning.IsKeySet) return File.ReadAllLines(path);
-        var bytes = File.ReadAllBytes(path);
-        UpdateSigning.VerifyBytes(bytes, Common.PathCombine(_resourcePath, RemoteVersionSig), VersionName);
-        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, true);
-        var lines = new List<string>();
-        while (reader.ReadLine() is { } line) lines.Add(line);
-        return lines;
-    }
-
+    /// <summary>Works out the packs to fetch from the two lists (off the main thread); the fetching starts on the main thread.</summary>
     public void CheckUpdateDownload(VersionData remote)
     {
         if (!File.Exists(_versionPath))
@@ -195,40 +198,43 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
                 File.Copy(inner, _versionPath);
             }
         }
+        var need = new List<string>();
         if (File.Exists(_versionPath))
         {
             var local = new VersionData();
-            local.Parse(File.ReadAllLines(_versionPath));
+            local.Parse(UpdateListFile.Read(_versionPath, null, VersionName, UpdateListFile.Lines));
             if (local.versionCode < remote.versionCode)
             {
-                _needDownloadPathList.AddRange(remote.resPathList);
+                need.AddRange(remote.resPathList);
                 UpdateResourceVersion(_versionPath, "", remote.versionCode, true);
             }
             else if (local.versionCode == remote.versionCode)
             {
+                var have = new HashSet<string>(local.resPathList, StringComparer.Ordinal);
                 foreach (var p in remote.resPathList)
-                    if (!local.resPathList.Contains(p)) _needDownloadPathList.Add(p);
-            }
-            else
-            {
-                _needDownloadPathList.Clear();
+                    if (!have.Contains(p)) need.Add(p);
             }
         }
         else if (remote.versionCode >= WuxSettings.androidVersionCode)
         {
-            _needDownloadPathList.AddRange(remote.resPathList);
+            need.AddRange(remote.resPathList);
             UpdateResourceVersion(_versionPath, "", remote.versionCode, true);
         }
 
-        if (_needDownloadPathList.Count > 0)
+        Post(() =>
         {
-            _status = Status.DownloadRes;
-            TryDownloadResource();
-        }
-        else
-        {
-            _status = Status.Finish;
-        }
+            _needDownloadPathList.Clear();
+            _needDownloadPathList.AddRange(need);
+            if (_needDownloadPathList.Count > 0)
+            {
+                _status = Status.DownloadRes;
+                TryDownloadResource();
+            }
+            else
+            {
+                _status = Status.Finish;
+            }
+        });
     }
 
     public void TryDownloadResource()
@@ -290,13 +296,14 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
         var src = Common.PathCombine(_resourcePath, "temp/" + path);
         var tgt = Common.PathCombine(_resourcePath, "unzip");
         var versionPath = _versionPath;
-        new Thread(() => AsyncUnzip(src, tgt, versionPath, path)) { IsBackground = true, Priority = ThreadPriority.Normal }.Start();
+        RunWorker(() => AsyncUnzip(src, tgt, versionPath, path));
     }
 
     public void AsyncUnzip(string srcPath, string tgtPath, string versionPath, string path)
     {
         try
         {
+            if (PackMerge.IsPending(_resourcePath)) throw new IOException("an earlier merge into " + _resourcePath + " is not finished");
             // a failed earlier pack may have left files here
             if (Directory.Exists(tgtPath)) Directory.Delete(tgtPath, true);
             if (UpdateSigning.IsKeySet)
@@ -313,7 +320,8 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
         }
         catch (Exception e)
         {
-            try { if (Directory.Exists(tgtPath)) Directory.Delete(tgtPath, true); }
+            // nothing of a refused pack is merged; a merge already under way is finished at the next start
+            try { if (!PackMerge.IsPending(_resourcePath) && Directory.Exists(tgtPath)) Directory.Delete(tgtPath, true); }
             catch (Exception) { /* the next unpack clears it first anyway */ }
             var err = e.ToString();
             Post(() => Log.LogError(err));
@@ -327,11 +335,20 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
             Post(() => Log.LogError("Can not find unzip dir"));
             return;
         }
-        Common.OverWriteMove(unzipPath, _resourcePath);
-        UpdateResourceVersion(versionPath, path, 0, false);
+        // the merge ends with RecordMergedPack
+        PackMerge.Run(_resourcePath, PackMerge.Kind.Extra, path);
         _status = Status.DownloadRes;
         Post(TryDownloadResource);
     }
+
+    /// <summary>Appends a merged pack to the local version file unless it is listed already (a merge finished after a kill).</summary>
+    public void RecordMergedPack(string path)
+    {
+        if (File.Exists(_versionPath) && File.ReadLines(_versionPath).Skip(1).Contains(path)) return;
+        UpdateResourceVersion(_versionPath, path, 0, false);
+    }
+
+    private static void RunWorker(Action work) => new Thread(() => work()) { IsBackground = true, Priority = ThreadPriority.Normal }.Start();
 
     public void UpdateResourceVersion(string versionPath, string path, int versionCode, bool isClear)
     {

@@ -18,6 +18,8 @@ public partial class UpdateManager
     }
 
     private const string ObbFinishFile = "obbFinish.txt";
+    // an expansion file holds the outer root's files below this folder; nothing else of it is written
+    private const string ObbEntryRoot = "resources/";
 
     /// <summary>
     /// The folder that stands in for the device's external storage (the expansion files lie below
@@ -34,8 +36,6 @@ public partial class UpdateManager
     private bool _isShowProg;
     private volatile float _curObbProg;
     private string _curUnzipObbPath = "";
-    // the finish list that was read (outer or inner), so a rewrite keeps its lines
-    private List<string> _obbFinishSeed = new();
     private MainThreadQueue? _obbMain;
 
     public float ObbProg => _isShowProg ? _curObbProg : 0f;
@@ -52,20 +52,8 @@ public partial class UpdateManager
         _obbMain = EngineContext.Current.MainThread;
         Td.TalkingData_GoogleObb("002", "CheckResource", "Success");
         GetObbPath();
-        var outerList = Outer(ObbFinishFile);
-        var innerList = Common.PathCombine(Common.GetAssetsInnerPath(false, false), ObbFinishFile);
-        var list = File.Exists(outerList) ? outerList : File.Exists(innerList) ? innerList : null;
-        _obbFinishSeed = new List<string>();
-        if (list is not null)
-        {
-            try { _obbFinishSeed = File.ReadAllLines(list).ToList(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.LogError("cannot read " + list + ": " + e.Message);
-            }
-        }
         if (obbPath.Count > 0)
-            foreach (var line in _obbFinishSeed)
+            foreach (var line in ReadObbFinishList())
             {
                 int i = obbPath.IndexOf(line);
                 if (i < 0) continue;
@@ -138,21 +126,32 @@ public partial class UpdateManager
         _curUnzipObbPath = entry;
         _obbStatus = ObbStatus.MergeUnzipObb;
         _isShowProg = entry == _patchObbPath;
-        var target = Application.persistentDataPath;
+        var target = _resPath;
         RunWorker(() => AsyncUnzipObb(entry, target));
     }
 
+    /// <summary>
+    /// Unpacks the "resources" folder of an expansion file into the "unzip" folder of the outer
+    /// root <paramref name="path"/>, then merges it there and records the file as finished. Only
+    /// the resource root is written, so an archive cannot replace the trusted update key or the
+    /// stored preferences beside it; a refused entry fails the whole file.
+    /// </summary>
     public void AsyncUnzipObb(string packPath, string path)
     {
+        var unzip = Common.PathCombine(path, UnzipDir);
         try
         {
-            ZipHandler.GetInstance().UnpackAll(packPath, path, p => _curObbProg = (float)(p / 100.0));
+            if (PackMerge.IsPending(path)) throw new IOException("an earlier merge into " + path + " is not finished");
+            // leftovers of another road must not ride in with this file
+            if (Directory.Exists(unzip)) Directory.Delete(unzip, true);
+            ZipHandler.GetInstance().UnpackAll(packPath, unzip, p => _curObbProg = (float)(p / 100.0), ObbEntryRoot);
             _curObbProg = 1;
-            MarkUnzipObbFinish(packPath);
+            PackMerge.Run(path, PackMerge.Kind.Expansion, packPath);
             _obbStatus = ObbStatus.FinishUnzipObb;
         }
         catch (Exception e)
         {
+            if (!PackMerge.IsPending(path)) TryDeleteDir(unzip);
             var err = e.ToString();
             // reported as failed so the launch goes on; the hot update is left startable
             (_obbMain ?? EngineContext.Current.MainThread).Post(() =>
@@ -163,20 +162,37 @@ public partial class UpdateManager
         }
     }
 
+    /// <summary>Adds the file to the outer finish list, which starts from the list that was read (outer, else inner); once only.</summary>
     public void MarkUnzipObbFinish(string packPath)
     {
-        var outer = Outer(ObbFinishFile);
-        var list = File.Exists(outer) ? File.ReadAllLines(outer).ToList() : new List<string>(_obbFinishSeed);
+        var list = ReadObbFinishList();
+        if (list.Contains(packPath)) return;
         list.Add(packPath);
-        TryFinishObb(outer, list);
+        TryFinishObb(Outer(ObbFinishFile), list);
     }
 
+    /// <summary>Writes the finish list in one replacing rename, so a kill leaves the old list or the new one.</summary>
     public void TryFinishObb(string obbFinishPath, List<string> lines)
     {
-        if (File.Exists(obbFinishPath)) File.Delete(obbFinishPath);
         Common.CreateDirRecursive(obbFinishPath);
-        using var w = new StreamWriter(obbFinishPath);
-        foreach (var l in lines) w.WriteLine(l);
+        var tmp = obbFinishPath + ZipHandler.PartSuffix;
+        File.WriteAllLines(tmp, lines);
+        File.Move(tmp, obbFinishPath, true);
+    }
+
+    /// <summary>The lines of the outer finish list if there is one, else of the inner one.</summary>
+    private List<string> ReadObbFinishList()
+    {
+        var outerList = Outer(ObbFinishFile);
+        var innerList = Common.PathCombine(Common.GetAssetsInnerPath(false, false), ObbFinishFile);
+        var list = File.Exists(outerList) ? outerList : File.Exists(innerList) ? innerList : null;
+        if (list is null) return new List<string>();
+        try { return File.ReadAllLines(list).ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.LogError("cannot read " + list + ": " + e.Message);
+            return new List<string>();
+        }
     }
 
     /// <summary>Called after the main expansion file: the manifest may have come with it.</summary>

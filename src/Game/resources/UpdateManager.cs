@@ -39,13 +39,11 @@ public partial class UpdateManager : Singleton<UpdateManager>
 
     public delegate void UpdateFinish();
 
-    private const string VersionFile = "version.txt";
-    private const string VersionNewFile = "version.new.txt";
+    private const string VersionFile = PackMerge.VersionFile;
     private const string PatcherFile = "temp/patcher.txt";
     private const string PatcherSigFile = PatcherFile + UpdateSigning.SignatureSuffix;
     private const string TempDir = "temp";
-    private const string UnzipDir = "unzip";
-    private const string LogFile = "game.log";
+    private const string UnzipDir = PackMerge.UnzipDir;
 
     // written by the worker, read by the main thread every frame
     private volatile Status _status;
@@ -65,6 +63,8 @@ public partial class UpdateManager : Singleton<UpdateManager>
     private MainThreadQueue? _main;
     // a pack cut mid-download stays in "temp" so the next start resumes it
     private string? _keepInTemp;
+    // the pack just downloaded was appended to bytes of an earlier start
+    private bool _packResumed;
 
     public UpdateManager()
     {
@@ -145,15 +145,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
             {
                 Version outer;
                 try { outer = ParserVersion(outerText); }
-                catch (Exception e) when (IsParseFailure(e))
-                {
-                    // an unreadable outer version would fail every later start: drop the outer
-                    // resources and start again from the shipped version
-                    Log.LogError("outer version.txt unreadable, falling back to the shipped version: " + e.Message);
-                    if (!TryCleanRes()) return;
-                    ReadInnerVersion();
-                    return;
-                }
+                catch (Exception e) { UpdateException(e.ToString()); return; }
                 SetCurrent(outer);
                 ReadText(VersionFile, LoadUpdateAssetType.OnlyInner, innerText =>
                 {
@@ -161,7 +153,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
                     {
                         Version inner;
                         try { inner = ParserVersion(innerText); }
-                        catch (Exception e) when (IsParseFailure(e)) { UpdateException(e.ToString()); return; }
+                        catch (Exception e) { UpdateException(e.ToString()); return; }
                         if (outer.VersionCode < inner.VersionCode)
                         {
                             if (!TryCleanRes()) return;
@@ -183,7 +175,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
             if (innerText is null) { UpdateException("Cannot find local version.txt"); return; }
             Version inner;
             try { inner = ParserVersion(innerText); }
-            catch (Exception e) when (IsParseFailure(e)) { UpdateException(e.ToString()); return; }
+            catch (Exception e) { UpdateException(e.ToString()); return; }
             SetCurrent(inner);
             ToDownloadPatcher();
         });
@@ -238,7 +230,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { UpdateException(e.ToString()); return; }
         bool signed = UpdateSigning.IsKeySet;
         if (!signed) Log.LogWarning("[UpdateManager]: no update signing key is set, update packs are not authenticated");
-        var dl = _dl = new HttpDownload(BaseUrl + "/patcher.txt", PatcherFile, "patcher.txt");
+        var dl = _dl = new HttpDownload(BaseUrl + "/patcher.txt", PatcherFile, "patcher.txt") { MaxLength = UpdateListFile.MaxBytes };
         dl.mOnResult = (ok, _) =>
         {
             if (!ok) { UpdateException("Download patcher.txt fail"); return; }
@@ -253,7 +245,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
 
     private void TryDownloadPatcherSignature()
     {
-        var dl = _dl = new HttpDownload(BaseUrl + "/patcher.txt.sig", PatcherSigFile, "patcher.txt.sig");
+        var dl = _dl = new HttpDownload(BaseUrl + "/patcher.txt.sig", PatcherSigFile, "patcher.txt.sig") { MaxLength = UpdateListFile.MaxBytes };
         dl.mOnResult = (ok, _) =>
         {
             if (!ok) { UpdateException("Download patcher.txt.sig fail"); return; }
@@ -268,44 +260,49 @@ public partial class UpdateManager : Singleton<UpdateManager>
     {
         StatusLog();
         Td.TalkingData_Download("004", "ParsePatcher", "Success");
-        if (!UpdateSigning.IsKeySet)
+        var outer = Outer(PatcherFile);
+        var inner = Common.PathCombine(Common.GetAssetsInnerPath(false, false), PatcherFile);
+        // the signature belongs to the downloaded list, so only that one is taken when a key is set
+        var signature = UpdateSigning.IsKeySet ? Outer(PatcherSigFile) : null;
+        // read as it is parsed, bounded, off the main thread: a huge list must not stall a frame
+        RunWorker(() =>
         {
-            ReadText(PatcherFile, LoadUpdateAssetType.AllAsset, OnPatcherText);
-            return;
-        }
-        // the list carries every pack's MD5, so checking its signature vouches for the packs too;
-        // the text parsed is decoded from the very bytes checked
-        string text;
-        try
-        {
-            var bytes = File.ReadAllBytes(Outer(PatcherFile));
-            UpdateSigning.VerifyBytes(bytes, Outer(PatcherSigFile), "patcher.txt");
-            using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, true);
-            text = reader.ReadToEnd();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { UpdateException("Cannot find patcher.txt"); return; }
-        catch (UpdateSigning.SignatureException e) { UpdateException(e.Message); return; }
-        OnPatcherText(text);
+            Patcher? patcher = null;
+            string? err = null;
+            var path = File.Exists(outer) ? outer : signature is null && File.Exists(inner) ? inner : null;
+            if (path is null) err = "Cannot find patcher.txt";
+            else
+            {
+                // the list carries every pack's MD5, so its signature vouches for the packs too
+                try { patcher = UpdateListFile.Read(path, signature, "patcher.txt", ParsePatcher); }
+                catch (UpdateSigning.SignatureException e) { err = e.Message; }
+                catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException) { err = "Cannot find patcher.txt"; }
+                catch (Exception e) { err = e.ToString(); }
+            }
+            Post(() =>
+            {
+                if (err is not null) { UpdateException(err); return; }
+                _patcher = patcher;
+                ParseNewstVersionString();
+                _status = Status.DownloadPack;
+                TryDownloadPack();
+            });
+        });
     }
 
-    private void OnPatcherText(string? text)
-    {
-        if (text is null) { UpdateException("Cannot find patcher.txt"); return; }
-        try { _patcher = ParsePatcher(text); }
-        catch (Exception e) when (IsParseFailure(e)) { UpdateException(e.ToString()); return; }
-        ParseNewstVersionString();
-        _status = Status.DownloadPack;
-        TryDownloadPack();
-    }
+    public static Patcher ParsePatcher(string text) => ParsePatcher(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text)));
 
-    public static Patcher ParsePatcher(string text)
+    /// <summary>The packs of a "packs" document, in document order, read element by element.</summary>
+    public static Patcher ParsePatcher(Stream stream)
     {
-        var doc = LoadXml(text);
-        var packs = doc.SelectSingleNode("packs") ?? throw new FormatException("patcher.txt has no packs element");
+        using var r = UpdateListFile.Xml(stream);
+        if (r.MoveToContent() != XmlNodeType.Element || r.Name != "packs") throw new FormatException("patcher.txt has no packs element");
         var p = new Patcher();
-        foreach (XmlNode node in packs.SelectNodes("pack")!)
+        int depth = r.Depth;
+        while (r.Read())
         {
-            string Attr(string name) => node.Attributes?[name]?.Value ?? throw new FormatException("pack without attribute " + name);
+            if (r.NodeType != XmlNodeType.Element || r.Depth != depth + 1 || r.Name != "pack") continue;
+            string Attr(string name) => r.GetAttribute(name) ?? throw new FormatException("pack without attribute " + name);
             p.PackList.Add(new Pack(Attr("type"), Attr("name"),
                 long.Parse(Attr("versioncode"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture),
                 Attr("versionstring"), Attr("md5"), Attr("path"), Attr("client")));
@@ -356,11 +353,17 @@ public partial class UpdateManager : Singleton<UpdateManager>
             StatusLog();
             return;
         }
-        var pack = next.Value;
+        DownloadPack(next.Value, resume: true);
+    }
+
+    private void DownloadPack(Pack pack, bool resume)
+    {
         Interlocked.Exchange(ref _cdllength, 0);
         Interlocked.Exchange(ref _tdllength, 0);
         _dlname = pack.Name;
-        var dl = _dl = new HttpDownload(BaseUrl + "/" + pack.Path + "/" + pack.Name, TempDir + "/" + pack.Name, pack.Name);
+        // a pack cut at an earlier start is resumed: its MD5 from the list checks the whole file
+        var dl = _dl = new HttpDownload(BaseUrl + "/" + pack.Path + "/" + pack.Name, TempDir + "/" + pack.Name, pack.Name) { ResumePartialFile = resume };
+        _packResumed = false;
         dl.mOnProgress = (cur, total, key) =>
         {
             Interlocked.Exchange(ref _cdllength, cur);
@@ -378,6 +381,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
             }
             Td.TalkingData_Download("006", "DownResourceSuccess", key);
             _dl = null;
+            _packResumed = dl.ResumedFrom > 0;
             CheckDownload(pack);
         };
         dl.Start();
@@ -407,6 +411,13 @@ public partial class UpdateManager : Singleton<UpdateManager>
                 {
                     Td.TalkingData_Download("007", "CheckResource", "Failure");
                     TryDelete(file);
+                    if (_packResumed)
+                    {
+                        // the bytes kept from an earlier start were of another file: fetch it whole once
+                        Log.LogWarning("[UpdateManager]: resumed " + pack.Name + " does not match its MD5, downloading it again");
+                        DownloadPack(pack, resume: false);
+                        return;
+                    }
                     UpdateException("Check resource md5 error, please retry");
                 }
                 else
@@ -438,8 +449,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
         var unzip = Common.PathCombine(path, UnzipDir);
         try
         {
-            // leftovers of an interrupted run must not be merged with a verified pack
-            if (Directory.Exists(unzip)) Directory.Delete(unzip, true);
+            // files an interrupted run left in "unzip" (each whole and checked) are merged with this pack
             _unzipProg = 0;
             ZipHandler.GetInstance().UnpackAll(Common.PathCombine(path, TempDir + "/" + pack.Name), unzip, p => _unzipProg = (float)(p / 100.0));
             Interlocked.Exchange(ref _cv, pack.VersionCode);
@@ -450,7 +460,8 @@ public partial class UpdateManager : Singleton<UpdateManager>
         }
         catch (Exception e)
         {
-            TryDeleteDir(unzip);
+            // nothing of a refused pack is merged; a merge already under way is finished at the next start
+            if (!PackMerge.IsPending(path)) TryDeleteDir(unzip);
             var err = e.ToString();
             Post(() =>
             {
@@ -484,10 +495,8 @@ public partial class UpdateManager : Singleton<UpdateManager>
             });
             return;
         }
-        if (packType == "all") CleanRes();
-        Common.OverWriteMove(packVersion, Outer(VersionNewFile));
-        Common.OverWriteMove(unzip, _resPath);
-        Common.OverWriteMove(Outer(VersionNewFile), Outer(VersionFile));
+        // the pack's version file moves in last, so the version advances only with the whole pack
+        PackMerge.Run(_resPath, packType == "all" ? PackMerge.Kind.Full : PackMerge.Kind.Diff, "");
         _status = Status.DownloadPack;
         Post(() =>
         {
@@ -496,22 +505,22 @@ public partial class UpdateManager : Singleton<UpdateManager>
         });
     }
 
-    /// <summary>Empties the outer root but for the update's own folders, the log and the expansion finish list.</summary>
-    public void CleanRes()
+    /// <summary>Empties the outer root but for the update's own folders and the log.</summary>
+    public void CleanRes() => PackMerge.CleanRes(_resPath);
+
+    /// <summary>
+    /// Finishes a merge that an earlier run was killed in, so that the game never runs on a root
+    /// of two versions; called at launch before anything reads the root. Needs no server.
+    /// </summary>
+    public void FinishInterruptedMerge()
     {
-        if (!Directory.Exists(_resPath)) return;
-        foreach (var dir in Directory.GetDirectories(_resPath))
+        try
         {
-            var name = Path.GetFileName(dir);
-            if (name == TempDir || name == UnzipDir) continue;
-            Directory.Delete(dir, true);
+            if (PackMerge.FinishPending(_resPath)) Log.LogWarning("[UpdateManager]: finished the merge an earlier run left");
         }
-        foreach (var file in Directory.GetFiles(_resPath))
+        catch (Exception e)
         {
-            var name = Path.GetFileName(file);
-            // the finish list stays: without it old expansion files would be unpacked over newer packs
-            if (name == LogFile || name == ObbFinishFile) continue;
-            File.Delete(file);
+            Log.LogError("cannot finish the merge an earlier run left: " + e);
         }
     }
 
@@ -589,8 +598,6 @@ public partial class UpdateManager : Singleton<UpdateManager>
         doc.Load(reader);
         return doc;
     }
-
-    private static bool IsParseFailure(Exception e) => e is XmlException or FormatException or OverflowException;
 
     private static void RunWorker(Action work) => new Thread(() => work()) { IsBackground = true, Priority = ThreadPriority.Normal }.Start();
 

@@ -68,9 +68,9 @@ public static class UpdateSigning
         VerifyHash(hash, ReadSignature(signatureFile, what), what);
     }
 
-    /// <summary>Checks a detached signature over bytes already in memory.</summary>
-    public static void VerifyBytes(byte[] data, string signatureFile, string what)
-        => VerifyHash(SHA256.HashData(data), ReadSignature(signatureFile, what), what);
+    /// <summary>Checks a detached signature against the SHA-256 of the signed bytes.</summary>
+    public static void VerifyDigest(byte[] sha256, string signatureFile, string what)
+        => VerifyHash(sha256, ReadSignature(signatureFile, what), what);
 
     private static byte[] ReadSignature(string signatureFile, string what)
     {

@@ -35,11 +35,8 @@ public partial class LuaBehaviour
 
     private bool CanBind(GameObject? obj) => obj is not null && !obj.IsDestroyed && mLuaModule is not null;
 
-    // callbacks get the module of the moment they fire; none once the behaviour lost it
-    private void Fire(LuaEventCallBack cb, object? eventData, object? data)
-    {
-        if (mLuaModule is { } module) cb(module, eventData, data);
-    }
+    // callbacks get the module of the moment they fire: none (nil) once the behaviour lost it
+    private void Fire(LuaEventCallBack cb, object? eventData, object? data) => cb(mLuaModule!, eventData, data);
 
     private static T Ensure<T>(GameObject obj) where T : Component, new() => obj.GetComponent<T>() ?? obj.AddComponent<T>();
 
@@ -65,10 +62,7 @@ public partial class LuaBehaviour
     public void OnToggleClick(GameObject? obj, LuaFunction luaCallBack)
     {
         if (!CanBind(obj) || luaCallBack is null) return;
-        Ensure<Toggle>(obj!).OnValueChanged.AddListener(isOn =>
-        {
-            if (mLuaModule is not null) Env.Call(luaCallBack, isOn);
-        });
+        Ensure<Toggle>(obj!).OnValueChanged.AddListener(isOn => Env.Call(luaCallBack, isOn));
     }
 
     public void OnEvent(GameObject? obj, int eventTriggerType, LuaEventCallBack luaCallBack, object? data)

@@ -49,8 +49,10 @@ public partial class LuaBehaviour : MonoBehaviour
     }
 
     /// <summary>
-    /// Loads (or reloads) the module. On a reload the old module is torn down only once the new
-    /// chunk has produced a table, so a broken file leaves the running module untouched.
+    /// Loads (or reloads) the module. A reload tells the old module "OnDestroy" before the new chunk
+    /// runs; when the chunk gives no table the behaviour goes on with the old module, which then
+    /// gets its "Awake" again. A file that is missing or empty leaves the running module untouched
+    /// (no teardown without the "Awake" that follows it) and is tried again on the next frame.
     /// </summary>
     public void InitLuaScript()
     {
@@ -61,17 +63,14 @@ public partial class LuaBehaviour : MonoBehaviour
             Log.LogError("LuaBehaviour载入lua脚本错误:" + mLuaScript + " object:" + ObjectName);
             return;
         }
+        CallHook(mOnDestroy); // bound only on a reload: the old module's teardown comes before the new chunk runs
         var results = env.DoString(chunk, chunkName);
         if (results is { Length: > 0 })
         {
             for (int i = 1; i < results.Length; i++) (results[i] as LuaBase)?.Dispose();
             if (results[0] is LuaTable fresh)
             {
-                if (mLuaModule is not null)
-                {
-                    CallHook(mOnDestroy);
-                    ReleaseModule();
-                }
+                ReleaseModule();
                 mLuaModule = fresh;
             }
             else
@@ -88,8 +87,9 @@ public partial class LuaBehaviour : MonoBehaviour
         }
 
         var module = mLuaModule!;
+        // injections in array order, an empty name included; only a missing name cannot be a key
         foreach (var inj in mInjections)
-            if (inj is not null && !string.IsNullOrEmpty(inj.name)) env.SetField(module, inj.name, inj.value);
+            if (inj?.name is { } name) env.SetField(module, name, inj.value);
         env.SetField(module, "module", this);
         env.SetField(module, "gameObject", GameObject);
         BindHooks(module);
@@ -234,7 +234,7 @@ public partial class LuaBehaviour : MonoBehaviour
     protected override void OnTriggerExit(Collider other) => CallHook(mOnTriggerExit, other.GameObject);
 
     /// <summary>The object's character controller hit a collider while moving.</summary>
-    public void OnControllerColliderHit(Collider hit) => CallHook(mOnControllerColliderHit, hit.GameObject);
+    protected override void OnControllerColliderHit(ControllerColliderHit hit) => CallHook(mOnControllerColliderHit, hit.GameObject);
 
     /// <summary>An animation clip of the object raised its animation event with a text.</summary>
     public void OnAnimationEvent(string text) => CallHook(mOnAnimationEvent, text);

@@ -16,14 +16,6 @@ public sealed class LanguageManager : Singleton<LanguageManager>
     private static readonly string[] ColumnNames = { "zh_CN", "zh_TW", "en_US", "ko_KR", "ja_JP", "ru_RU", "format" };
     private const int FormatColumn = (int)LanguageType.format;
 
-    /// <summary>
-    /// Where the font-material host is parented. Defaults to the scene object "UISystem"; the game
-    /// manager may point it at its cached UI root instead.
-    /// </summary>
-    public static Func<Transform?> UiRootProvider { get; set; } = DefaultUiRoot;
-
-    public static Transform? DefaultUiRoot() => GameObject.Find("UISystem")?.Transform;
-
     public LanguageType curLanguageType = LanguageType.zh_CN;
     public string? lastLanTypeStr;
     public string mFontMatFilePath = "Fonts/FontMat.prefab";
@@ -91,7 +83,7 @@ public sealed class LanguageManager : Singleton<LanguageManager>
         }
         mFontMatTemplate = template;
         var host = EngineObject.Instantiate(template);
-        host.Transform.SetParent(UiRootProvider(), true);
+        host.Transform.SetParent(GameManager.GetInstance().mUISystem, true);
         mFontMatGameObject = host;
         FontMatHost = host.GetComponent<MultiLanguageFontMat>();
         if (FontMatHost is null)
@@ -228,13 +220,13 @@ public sealed class LanguageManager : Singleton<LanguageManager>
 
     /// <summary>
     /// Switches to a language given by its exact member name or its decimal value (0 to 5). Any
-    /// other text throws and changes nothing, the last language included.
+    /// other text throws after noting the current language as the last one, and changes nothing else.
     /// </summary>
     public void ChangeCurLanguage(string languageTypeStr)
     {
+        lastLanTypeStr = curLanguageType.ToString();
         if (!TryParseLanguage(languageTypeStr, out var language))
             throw new ArgumentException("not a language: \"" + languageTypeStr + "\"", nameof(languageTypeStr));
-        lastLanTypeStr = curLanguageType.ToString();
         curLanguageType = language;
         FontMatHost?.ChangeLanguage(curLanguageType);
         PlatformManager.GetInstance()._locale = languageTypeStr;

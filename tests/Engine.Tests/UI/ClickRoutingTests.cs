@@ -8,6 +8,23 @@ public class ClickRoutingTests
 {
     private static readonly Vector2 Overlap = new(150, 150);
 
+    [Fact]
+    public void AClickWhosePressAndReleaseFallInOneFrameClicksOnce()
+    {
+        var ui = new UiScene();
+        var log = new List<string>();
+        UiScene.NewButton(UiScene.NewCanvas("A").Transform, "quick", 100, 100, 100, 100, log);
+        ui.Frame();
+        ui.Ctx.Input.MousePosition = Overlap;
+        ui.Ctx.Input.SetMouseButton(0, true);
+        ui.Ctx.Input.SetMouseButton(0, false);
+        ui.Ctx.Input.Commit();
+        ui.Frame();
+        ui.Frame();
+        ui.Frame();
+        Assert.Equal(new[] { "quick" }, log);
+    }
+
     /// <summary>
     /// Two buttons, "back" and "front", overlapping at (150, 150); each case changes the setup and
     /// names the button the click must reach ("" for none).

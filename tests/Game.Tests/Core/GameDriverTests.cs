@@ -122,27 +122,38 @@ public class GameDriverTests
         Assert.Equal(new[] { 1.2f, 2.4f, 3.6f }, at);
     }
 
-    [Fact]
-    public void Analytics_starts_once_on_the_first_frame_with_a_channel()
+    [Theory]
+    [InlineData(false)] // absent, as at process start: the facade starts on the first frame
+    [InlineData(true)]  // set to "" by an SDK start before the first frame: it waits for the profile
+    public void Analytics_starts_once_on_the_first_frame_unless_the_channel_is_empty(bool emptyFirst)
     {
         using var env = new TestEnv();
         ResetStatics();
         var sdk = new RecordingAnalytics();
         NativePlatform.Analytics = sdk;
         GameBoot.CreateDriverObject();
+        // the start-up's own funnel steps (expansion files, hot update) are not the driver's
+        string[] DriverEvents() => sdk.Log.Where(e => !e.StartsWith("002 - GoogleObb[", StringComparison.Ordinal)
+                                                       && !e.StartsWith("004 - Download[", StringComparison.Ordinal)).ToArray();
         try
         {
-            env.Ctx.Loop.Step(0.1f); // absent
-            WuxSettings.channel = "";
-            env.Ctx.Loop.Step(0.1f); // SDK started, profile not read yet
-            // the start-up's own funnel steps (expansion files, hot update) are not the driver's
-            string[] DriverEvents() => sdk.Log.Where(e => !e.StartsWith("002 - GoogleObb[", StringComparison.Ordinal)
-                                                           && !e.StartsWith("004 - Download[", StringComparison.Ordinal)).ToArray();
-            Assert.Empty(DriverEvents());
-            WuxSettings.channel = "gp";
+            if (emptyFirst) WuxSettings.channel = "";
             env.Ctx.Loop.Step(0.1f);
+            if (emptyFirst)
+            {
+                env.Ctx.Loop.Step(0.1f);
+                Assert.Empty(DriverEvents());
+                WuxSettings.channel = "gp";
+                env.Ctx.Loop.Step(0.1f);
+            }
+            else
+            {
+                // before the launch procedure's first step
+                Assert.Equal("001 - Launch {Finish=Success}", sdk.Log.First(e => e.StartsWith("00", StringComparison.Ordinal)));
+                WuxSettings.channel = "gp";
+            }
             env.Ctx.Loop.Step(0.1f);
-            Assert.Equal(new[] { "start gp", "account dev-1", "001 - Launch {Finish=Success}" }, DriverEvents());
+            Assert.Equal(new[] { "start " + (emptyFirst ? "gp" : ""), "account dev-1", "001 - Launch {Finish=Success}" }, DriverEvents());
             Assert.Equal("acct:dev-1", TalkingDataManager.GetInstance().mAccount);
         }
         finally { WuxSettings.channel = null; }

@@ -101,6 +101,18 @@ public sealed class AuthcManagerTests : IDisposable
     }
 
     [Fact]
+    public void Connections_take_the_send_backlog_setting()
+    {
+        GameServerSettings.sendBacklog = 123456;
+        try
+        {
+            _manager.Connect(AuthcSessionType.Battle, "127.0.0.1", _server.Port, true);
+            Assert.Equal(123456, _manager.GetSession(AuthcSessionType.Battle)!.MaxSendBacklog);
+        }
+        finally { GameServerSettings.sendBacklog = Session.DefaultMaxSendBacklog; }
+    }
+
+    [Fact]
     public void An_unresolvable_host_gives_one_exception_and_no_disconnect()
     {
         _manager.Connect(AuthcSessionType.Battle, "no-such-host.invalid", 1, true);

@@ -77,6 +77,28 @@ public class MppcTests
         Assert.Throws<StreamFormatException>(() => Feed(new MPPCDecompress(), stream));
     }
 
+    // seven bytes that expand to a whole history: a literal, one copy of 8191, an end of block
+    private static byte[] FullBlocks(int count)
+    {
+        var bits = new MppcBits();
+        for (int i = 0; i < count; i++) bits.Lit((byte)i).Copy(1, 8191).Eob().Pad();
+        return bits.Bytes();
+    }
+
+    [Fact]
+    public void A_read_may_expand_up_to_the_bound_and_no_further()
+    {
+        int fit = MPPCDecompress.MaxOutput / MPPCDecompress.MPPC_HIST_LEN;
+        var wire = FullBlocks(fit);
+        Assert.Equal(7 * fit, wire.Length);
+        var output = Feed(new MPPCDecompress(), wire);
+        Assert.Equal(fit * MPPCDecompress.MPPC_HIST_LEN, output.Length);
+        Assert.Equal(3, output[3 * 8192 + 100]);
+
+        var e = Assert.Throws<StreamFormatException>(() => Feed(new MPPCDecompress(), FullBlocks(fit + 1)));
+        Assert.Contains("expands past", e.Message);
+    }
+
     [Fact]
     public void Ones_that_have_not_all_arrived_are_carried_not_refused()
     {

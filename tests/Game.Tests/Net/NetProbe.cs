@@ -34,8 +34,8 @@ internal sealed class NetProbe
         }
     }
 
-    public void WaitFor(string prefix, int count = 1) =>
-        WaitUntil(() => Events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal)) >= count);
+    public void WaitFor(string prefix, int count = 1, int ms = 5000) =>
+        WaitUntil(() => Events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal)) >= count, ms);
 }
 
 /// <summary>A bare loopback peer that writes whatever bytes a test gives it.</summary>

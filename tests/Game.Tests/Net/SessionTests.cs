@@ -43,6 +43,31 @@ public class SessionTests
         s.Close();
     }
 
+    [Fact]
+    public void A_frame_of_the_largest_size_arrives_whole()
+    {
+        using var peer = new RawPeer();
+        var (s, probe) = Connect(peer);
+        var body = new byte[Session.MaxFrameData];
+        new Random(3).NextBytes(body);
+        var frame = RawPeer.Frame("Big", body);
+        // written in uneven pieces, as a slow link would deliver it
+        var writer = new Thread(() =>
+        {
+            for (int at = 0, step = 1000; at < frame.Length; at += step, step = step * 3 % 200_000 + 1)
+                peer.Socket.Send(frame, at, Math.Min(step, frame.Length - at), SocketFlags.None);
+            peer.Write(RawPeer.Frame("After", [7]));
+        });
+        writer.Start();
+        probe.WaitFor("recv", 2, 30_000);
+        Assert.True(writer.Join(5000));
+        Assert.Equal(["Big", "After"], probe.Received.Select(p => p.Type));
+        Assert.True(probe.Received[0].Data.AsSpan().SequenceEqual(body));
+        Assert.Equal(new byte[] { 7 }, probe.Received[1].Data.ToArray());
+        s.ColosedByClient = true;
+        s.Close();
+    }
+
     public static TheoryData<string, byte[]> Malformed => new()
     {
         { "negative data length", [0, 1, (byte)'X', 0xFF, 0xFF, 0xFF, 0xFE] },
@@ -126,7 +151,9 @@ public class SessionTests
         probe.Attach(new Session(IPAddress.Loopback, port)).Connect();
         probe.WaitFor("closed");
         var ev = probe.Events;
-        Assert.Equal($"error Socket {(int)SocketError.ConnectionRefused}", string.Join(' ', ev[0].Split(' ')[..3]));
+        // the .NET number and name, whatever the platform says in its own words
+        Assert.Equal($"error Socket 10061 ConnectionRefused", ev[0]);
+        Assert.Equal(10061, (int)SocketError.ConnectionRefused);
         Assert.Equal("closed", ev[1]);
         Assert.Equal(2, ev.Length);
     }
@@ -151,13 +178,14 @@ public class SessionTests
     public void An_unresolvable_name_gives_one_dns_error_and_no_session(string host)
     {
         var client = new AuthcClient();
-        var errors = new List<(Session?, EErrors, int)>();
-        client.ExceptionDelegate = (s, k, c, _) => errors.Add((s, k, c));
+        var errors = new List<(Session?, EErrors, int, string)>();
+        client.ExceptionDelegate = (s, k, c, m) => errors.Add((s, k, c, m));
         Assert.Null(client.CreateSession(host, 1));
-        var (session, kind, code) = Assert.Single(errors);
+        var (session, kind, code, text) = Assert.Single(errors);
         Assert.Null(session);
         Assert.Equal(EErrors.DNS, kind);
         if (host == "") Assert.Equal(-1, code);
+        else Assert.Equal(((SocketError)code).ToString(), text);
         Assert.Equal(0, client.SessionCount);
     }
 
@@ -207,18 +235,30 @@ public class SessionTests
     }
 
     [Fact]
-    public void Sending_to_a_peer_that_stopped_reading_never_blocks()
+    public void Sending_to_a_peer_that_stopped_reading_never_blocks_and_ends_past_the_backlog_bound()
     {
         using var peer = new RawPeer();
         var (s, probe) = Connect(peer);
         var body = new Octets(new byte[1 << 20], 1 << 20);
-        for (int i = 0; i < 64; i++) s.Send(Session.Frame(new Protocol("Big", body)));
-        // every call returned although the socket cannot take it all
-        Assert.True(s.PendingSendBytes > 0);
-        Assert.True(s.Connected);
-        s.ColosedByClient = true;
-        s.Close();
-        Assert.DoesNotContain(probe.Events, e => e.StartsWith("error", StringComparison.Ordinal));
+        int sends = 0;
+        // the kernel's buffers take a few MiB first; every call returns although nothing drains
+        while (s.Connected && sends < 200)
+        {
+            s.Send(Session.Frame(new Protocol("Big", body)));
+            sends++;
+            Assert.True(s.PendingSendBytes <= Session.DefaultMaxSendBacklog + 2 * body.Length);
+        }
+        probe.WaitFor("error");
+        Thread.Sleep(50);
+        Assert.False(s.Connected);
+        Assert.Equal(0, s.PendingSendBytes);
+        var ev = probe.Events;
+        Assert.Equal(["connected", "closed"], ev[..2]);
+        Assert.StartsWith("error SocketData 0 send: ", ev[2]);
+        Assert.Equal(3, ev.Length);
+        // more sends after the end do nothing
+        s.Send(Session.Frame(new Protocol("Late", body)));
+        Assert.Equal(3, probe.Events.Length);
     }
 
     [Fact]
@@ -268,6 +308,28 @@ public class SessionTests
             catch (StreamFormatException) { }
         }
         Assert.True(delivered > 0);
+    }
+
+    [Fact]
+    public void The_socket_probes_for_a_server_that_vanished()
+    {
+        using var peer = new RawPeer();
+        var (s, _) = Connect(peer);
+        var socket = s.Socket!;
+        Assert.NotEqual(0, (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive)!);
+        Assert.Equal(Session.ProbeIdleSeconds, (int)socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime)!);
+        Assert.Equal(Session.ProbeIntervalSeconds, (int)socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval)!);
+        Assert.Equal(Session.ProbeCount, (int)socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount)!);
+        if (OperatingSystem.IsLinux())
+        {
+            var userTimeout = new byte[4];
+            socket.GetRawSocketOption(6, 18, userTimeout);
+            Assert.Equal(Session.UnacknowledgedTimeoutMs, BitConverter.ToInt32(userTimeout));
+        }
+        // within about a minute of silence
+        Assert.True(Session.UnacknowledgedTimeoutMs <= 60_000);
+        s.ColosedByClient = true;
+        s.Close();
     }
 
     [Fact]

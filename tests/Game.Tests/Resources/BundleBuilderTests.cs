@@ -93,7 +93,9 @@ public sealed class BundleBuilderTests : IDisposable
     {
         // file to write, its text, the file the error must name, words the error must contain
         { "Prefabs/A.prefab", """{"c":[{"ref":{"asset":"Missing/Thing.png"}}]}""", "Prefabs/A.prefab", "missing reference 'Missing/Thing.png' at $.c[0].ref" },
-        { "Scenes/City.scene", """{"objects": [ }""", "Scenes/City.scene", "bad JSON" },
+        // positions count from 1, as editors show them
+        { "Scenes/City.scene", "{\"objects\": [\n }", "Scenes/City.scene", "bad JSON (line 2, byte 2): '}' is an invalid start of a value." },
+        { "UI/Icon.png.sprites.json", "{\"sprites\": x}", "UI/Icon.png", "bad JSON (line 1, byte 13): " },
         { "materials/GRAY.MAT", "{}", "materials/GRAY.MAT", "duplicate key 'materials/gray.mat'" },
         { "UI/Icon.png.sprites.json", """{"sprites":[{"name":"_01","rect":[0,0,9,9]}]}""", "UI/Icon.png", "outside" },
         { "resources", "x", "resources", "manifest" },

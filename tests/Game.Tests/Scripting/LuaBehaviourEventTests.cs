@@ -35,17 +35,22 @@ public sealed class LuaBehaviourEventTests : IDisposable
     }
 
     [Fact]
-    public void CallbackGetsTheModuleOfTheMomentAndNothingAfterDestruction()
+    public void CallbackGetsTheModuleOfTheMomentAndNoneAfterDestruction()
     {
-        var (lb, btn) = Bound("self.module:OnButtonClick(self.btn, function(mod) calls[#calls + 1] = mod.tag or 'untagged' end, nil)");
+        var (lb, btn) = Bound("""
+            self.module:OnButtonClick(self.btn, function(mod, ev, data)
+              calls[#calls + 1] = (mod == nil and 'no module' or mod.tag or 'untagged') .. ' ' .. data end, 'd')
+            self.module:OnToggleClick(self.btn, function(isOn) calls[#calls + 1] = tostring(isOn) end)
+            """);
         _f.Click(Inside);
         _f.Env.SetField(lb.GetLuaModule()!, "tag", "tagged");
         _f.Click(Inside);
         EngineObject.Destroy(lb.GameObject);
         _f.Frame();
         _f.Click(Inside);
-        Assert.Equal("untagged tagged", _f.Calls());
+        Assert.Equal("untagged d true tagged d false no module d true", _f.Calls());
         Assert.NotNull(btn.GetComponent<Button>());
+        Assert.Empty(_f.Errors);
     }
 
     [Fact]

@@ -71,6 +71,36 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void AnInjectionWithAnEmptyNameIsSetUnderTheEmptyKey()
+    {
+        var target = new GameObject("target");
+        _f.Spawn("E.txt", "return { Awake = function(self) calls[#calls + 1] = self[''].Name end }", "owner", null,
+            new Injection { name = "", value = target });
+        Assert.Equal("target", _f.Calls());
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
+    public void ControllerLandingOnAFloorReachesTheModulesHitHook()
+    {
+        var floor = new GameObject("floor");
+        floor.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(20, 1, 20);
+        var player = new GameObject("player");
+        player.Transform.Position = new System.Numerics.Vector3(0, 3, 0);
+        var cc = player.AddComponent<CharacterController>();
+        _f.Spawn("Game/Prefab/Walker.txt", """
+            return { OnControllerColliderHit = function(self, hit)
+              calls[#calls + 1] = self.gameObject.Name .. ' hit ' .. hit.Name
+            end }
+            """, ui: player);
+
+        cc.Move(new System.Numerics.Vector3(0, -9, 0));
+        Assert.True(cc.IsGrounded);
+        Assert.Equal("player hit floor", _f.Calls());
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
     public void InstanceOfATemplateInjectsItsOwnChildNotTheTemplates()
     {
         _f.Scripts.AddScript("T.txt", "return { Awake = function(self) calls[#calls + 1] = tostring(self.label.Transform.Parent.GameObject == self.gameObject) end }");
@@ -163,7 +193,7 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void ChangedFileReloadsAndTearsTheOldModuleDownOnlyForANewTable()
+    public void ChangedFileReloadsWithTheOldModulesTeardownFirst()
     {
         const string path = "Game/Prefab/Door.txt";
         var lb = _f.Spawn(path, "return { Awake = function() calls[#calls + 1] = 'awake1' end, OnDestroy = function() calls[#calls + 1] = 'destroy1' end }");
@@ -181,12 +211,13 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.True(lb.needReloadLua);
         Assert.Equal(2, _f.Errors.Count(e => e == "LuaBehaviour载入lua脚本错误:" + path + " object:obj"));
 
-        // a chunk that fails keeps the module and goes on with it
+        // a chunk that fails: the old module is told "OnDestroy", then goes on and gets "Awake" again
         _f.Scripts.AddScript(path, "error('half written')");
         _f.Frame();
         Assert.False(lb.needReloadLua);
         Assert.Same(first, lb.GetLuaModule());
-        Assert.Equal("awake1 awake1", _f.Calls());
+        Assert.Equal("awake1 destroy1 awake1", _f.Calls());
+        Assert.Contains(_f.Errors, e => e == "Lua脚本没有返回Table对象：" + path);
 
         // so does one that gives something other than a table
         _f.Scripts.AddScript(path, "return 42");
@@ -194,13 +225,14 @@ public sealed class LuaBehaviourTests : IDisposable
         _f.Frame();
         Assert.False(lb.needReloadLua);
         Assert.Same(first, lb.GetLuaModule());
-        Assert.Equal("awake1 awake1 awake1", _f.Calls());
+        Assert.Equal("awake1 destroy1 awake1 destroy1 awake1", _f.Calls());
 
-        _f.Scripts.AddScript(path, "return { Awake = function() calls[#calls + 1] = 'awake2' end, Init = function() calls[#calls + 1] = 'init2' end }");
+        // the old module's teardown comes before the new chunk runs
+        _f.Scripts.AddScript(path, "calls[#calls + 1] = 'chunk2' return { Awake = function() calls[#calls + 1] = 'awake2' end, Init = function() calls[#calls + 1] = 'init2' end }");
         Changed("Game/Prefab/Door");
         _f.Frame();
         _f.Frame();
-        Assert.Equal("awake1 awake1 awake1 destroy1 awake2 init2", _f.Calls());
+        Assert.Equal("awake1 destroy1 awake1 destroy1 awake1 destroy1 chunk2 awake2 init2", _f.Calls());
     }
 
     [Fact]

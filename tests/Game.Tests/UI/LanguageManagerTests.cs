@@ -154,7 +154,7 @@ public sealed class LanguageManagerTests : IDisposable
     [InlineData("zh_TW, en_US")]
     [InlineData("max")]
     [InlineData("")]
-    public void FailedSwitchThrowsAndChangesNothing(string name)
+    public void FailedSwitchThrowsAndChangesNothingButTheLastLanguage(string name)
     {
         Lm.ChangeCurLanguage("en_US");
         int events = 0;
@@ -163,7 +163,7 @@ public sealed class LanguageManagerTests : IDisposable
         Assert.Throws<ArgumentException>(() => Lm.ChangeCurLanguage(name));
 
         Assert.Equal(LanguageType.en_US, Lm.CurLanguage);
-        Assert.Equal("zh_CN", Lm.LastLanType);
+        Assert.Equal("en_US", Lm.LastLanType);
         Assert.Equal("en_US", PlatformManager.GetInstance()._locale);
         Assert.Equal(0, events);
     }

@@ -2,6 +2,7 @@ using TestSupport;
 using System.Numerics;
 using BundleBuilder;
 using Engine;
+using Game.Tests.GameManagement;
 using Game.Tests.Resources;
 using VornGameFrame;
 
@@ -25,6 +26,9 @@ public sealed class ShippedLanguageContentTests : IDisposable
         Singleton<LanguageManager>.Destroy();
         Singleton<EventDispatchManager>.Destroy();
         Singleton<PlatformManager>.Destroy();
+        // the font host goes under the game manager's UI root
+        FixedScene.Build(withRunner: false);
+        Singleton<GameManager>.Destroy();
     }
 
     public void Dispose()
@@ -55,7 +59,10 @@ public sealed class ShippedLanguageContentTests : IDisposable
     [Fact]
     public void FontHostIsRecreatedUnderTheUiRootWithTheLanguagesFont()
     {
-        var root = GameObject.CreateUI("UISystem");
+        var root = GameManager.GetInstance().mUISystem!;
+        // the manager's root, not whatever the scene holds under that name now
+        root.GameObject.Name = "UIRoot";
+        GameObject.CreateUI("UISystem");
         var lm = LanguageManager.GetInstance();
         lm.CurLanguage = LanguageType.ja_JP;
         lm.InitUpdateLanguage();
@@ -63,7 +70,7 @@ public sealed class ShippedLanguageContentTests : IDisposable
         lm.InitGameLanguage();
 
         Assert.True(first.IsDestroyed);
-        Assert.Same(root.Transform, lm.mFontMatGameObject!.Transform.Parent);
+        Assert.Same(root, lm.mFontMatGameObject!.Transform.Parent);
         Assert.Equal(LanguageType.ja_JP, lm.FontMatHost!.mCurLanguageType);
         Assert.NotNull(lm.FontMatHost.FontRuntime);
         lm.ChangeCurLanguage("ko_KR");

@@ -133,4 +133,60 @@ public sealed class ExpansionFileTests : IDisposable
         um.Start(() => calls++);
         _f.PumpUntil(() => calls > 0, "hot update callback");
     }
+
+    [Theory]
+    [MemberData(nameof(HostileArchives.Names), MemberType = typeof(HostileArchives))]
+    public void HostileExpansionFileIsNotMergedNorRecorded(string name)
+    {
+        var main = ObbPath("main");
+        Directory.CreateDirectory(Path.GetDirectoryName(main)!);
+        File.WriteAllBytes(main, HostileArchives.Make(name, "resources/"));
+        var um = UpdateManager.GetInstance();
+        Assert.True(um.CheckLoadObbResource());
+        RunObb(um);
+        Assert.True(um.IsObbFailed());
+        // the version code line is logged at error level on every check
+        Assert.Contains(HostileArchives.Refused[name], Assert.Single(_f.ErrorLines(), l => !l.Contains("androidVersionCode", StringComparison.Ordinal)));
+        Assert.False(File.Exists(OuterList));
+        Assert.Empty(Directory.GetFiles(_f.Outer, "*.txt", SearchOption.AllDirectories));
+        Assert.False(Directory.Exists(Path.Combine(_f.Outer, "unzip")));
+    }
+
+    [Fact]
+    public void OnlyTheResourceRootIsWrittenSoKeyAndPreferencesStay()
+    {
+        var data = Path.GetDirectoryName(_f.Outer.TrimEnd('/'))!;
+        UpdateFixture.Write(data, "preferences.json", "{}");
+        UpdateFixture.Write(data, "update-signing/update-signing-key.pub.pem", "trusted");
+        PutObb("main", ("preferences.json", "{\"evil\":1}"), ("update-signing/update-signing-key.pub.pem", "evil"),
+            ("resources/../preferences.json", "{\"evil\":2}"), ("resources/ok.txt", "ok"));
+        var um = UpdateManager.GetInstance();
+        Assert.True(um.CheckLoadObbResource());
+        RunObb(um);
+        Assert.False(um.IsObbFailed());
+        Assert.Equal("ok", File.ReadAllText(Path.Combine(_f.Outer, "ok.txt")));
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(data, "preferences.json")));
+        Assert.Equal("trusted", File.ReadAllText(Path.Combine(data, "update-signing/update-signing-key.pub.pem")));
+        Assert.Equal(3, _f.ErrorLines().Count(l => l.Contains("not written", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void MergeKilledMidwayIsFinishedAndRecordedOnceAtTheNextLaunch()
+    {
+        var main = PutObb("main", ("resources/a.txt", "a"), ("resources/b.txt", "b"));
+        var um = UpdateManager.GetInstance();
+        Assert.True(um.CheckLoadObbResource());
+        PackMerge.BeforeMove = rel => { if (rel == "b.txt") throw new IOException("killed"); };
+        try { RunObb(um); }
+        finally { PackMerge.BeforeMove = null; }
+        Assert.False(File.Exists(OuterList));
+
+        Singleton<UpdateManager>.Destroy();
+        um = UpdateManager.GetInstance();
+        um.FinishInterruptedMerge();
+        Assert.Equal("b", File.ReadAllText(Path.Combine(_f.Outer, "b.txt")));
+        Assert.Equal(new[] { main }, File.ReadAllLines(OuterList));
+        // the next launch finds the file listed and leaves it
+        Assert.False(um.CheckLoadObbResource());
+    }
 }

@@ -27,7 +27,11 @@ public sealed class HotUpdateTests : IDisposable
     private byte[] AddPack(string type, long code, (string, string?)[] files, string client = "all", bool withVersion = true, string? md5 = null)
     {
         var entries = withVersion ? files.Append(("version.txt", VersionXml(code, "v" + code))).ToArray() : files;
-        var zip = UpdateFixture.Zip(entries);
+        return ServePack(type, code, UpdateFixture.Zip(entries), client, md5);
+    }
+
+    private byte[] ServePack(string type, long code, byte[] zip, string client = "all", string? md5 = null)
+    {
         var name = type + code + ".zip";
         _f.Serve("packs/" + name, zip);
         _packs.Add($"<pack type=\"{type}\" name=\"{name}\" path=\"packs\" versioncode=\"{code}\" versionstring=\"v{code}\" md5=\"{md5 ?? Convert.ToHexString(MD5.HashData(zip))}\" client=\"{client}\"/>");
@@ -104,7 +108,7 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Fact]
-    public void FullPackEmptiesTheOuterRootButKeepsLogAndExpansionList()
+    public void FullPackEmptiesTheOuterRootButKeepsTheLog()
     {
         UpdateFixture.Write(_f.Inner, "version.txt", VersionXml(5, "v5"));
         UpdateFixture.Write(_f.Outer, "version.txt", VersionXml(5, "v5"));
@@ -119,9 +123,9 @@ public sealed class HotUpdateTests : IDisposable
         RunUpdate();
         Assert.Equal(new[] { "/packs/all10.zip bytes=0-" }, PackGets());
         Assert.Equal("full", OuterText("f.txt"));
-        Assert.False(OuterHas("stale") || OuterHas("highResourceVersion.txt") || OuterHas("d.txt"));
+        // the expansion finish list goes too, so expansion files are unpacked again at the next launch
+        Assert.False(OuterHas("stale") || OuterHas("highResourceVersion.txt") || OuterHas("d.txt") || OuterHas("obbFinish.txt"));
         Assert.True(OuterHas("game.log"));
-        Assert.Equal("/x/main.obb\n", OuterText("obbFinish.txt"));
         Assert.Equal(VersionXml(10, "v10"), OuterText("version.txt"));
     }
 
@@ -145,6 +149,45 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal("/packs/diff2.zip bytes=" + partial + "-", PackGets()[^1]);
         Assert.Equal(big, OuterText("big.txt"));
         Assert.Equal(VersionXml(2, "v2"), OuterText("version.txt"));
+    }
+
+    [Fact]
+    public void ResumedPackOfOtherBytesIsFetchedWholeOnceItsDigestFails()
+    {
+        UpdateFixture.Write(_f.Inner, "version.txt", VersionXml(1, "v1"));
+        var zip = AddPack("diff", 2, new[] { ("a.txt", (string?)Convert.ToBase64String(UpdateFixture.Bytes(100_000))) });
+        PublishPatcher();
+        // an earlier start left the head of another file under the pack's name
+        Directory.CreateDirectory(Path.Combine(_f.Outer, "temp"));
+        File.WriteAllBytes(Path.Combine(_f.Outer, "temp", "diff2.zip"), UpdateFixture.Bytes(zip.Length / 2, 99));
+        RunUpdate();
+        Assert.Equal(new[] { "/packs/diff2.zip bytes=" + zip.Length / 2 + "-", "/packs/diff2.zip bytes=0-" }, PackGets());
+        Assert.Empty(Errors());
+        Assert.Equal(VersionXml(2, "v2"), OuterText("version.txt"));
+    }
+
+    [Fact]
+    public void TricklingServerEndsTheRunWithTheDownloadFailure()
+    {
+        HttpDownload.DeadlineGrace = TimeSpan.FromSeconds(0.5);
+        HttpDownload.MinBytesPerSecond = 2000;
+        using var proxy = new HostileProxy(_f.Server.Port) { FaultFor = (m, p) => m == "GET" && p.EndsWith(".zip", StringComparison.Ordinal) ? HostileProxy.Fault.Trickle : HostileProxy.Fault.None };
+        PlatformManager.GetInstance()._platformUpdateUrl = proxy.HostAndPort;
+        try
+        {
+            UpdateFixture.Write(_f.Inner, "version.txt", VersionXml(1, "v1"));
+            AddPack("diff", 2, new[] { ("a.txt", (string?)Convert.ToBase64String(UpdateFixture.Bytes(50_000))) });
+            PublishPatcher();
+            RunUpdate();
+            Assert.Contains(Errors(), l => l.Contains("too slow", StringComparison.Ordinal));
+            Assert.Contains(Errors(), l => l.EndsWith("Downloaddiff2.zipfail", StringComparison.Ordinal));
+            Assert.False(OuterHas("a.txt"));
+        }
+        finally
+        {
+            HttpDownload.DeadlineGrace = TimeSpan.FromSeconds(60);
+            HttpDownload.MinBytesPerSecond = 8192;
+        }
     }
 
     [Fact]
@@ -179,30 +222,48 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal(VersionXml(2, "v2"), OuterText("version.txt"));
     }
 
-    [Fact]
-    public void CorruptOuterVersionFallsBackToTheShippedOne()
+    [Theory]
+    [InlineData("<root><versioncode>9")]
+    [InlineData("<?xml version=\"1.0s\"?><root><versioncode>9</versioncode><versionstring>v9</versionstring></root>")]
+    [InlineData("<root><versioncode>nine</versioncode><versionstring>v9</versionstring></root>")]
+    public void UnreadableOuterVersionEndsTheRunAndEmptiesNothing(string outer)
     {
         UpdateFixture.Write(_f.Inner, "version.txt", VersionXml(3, "v3"));
-        UpdateFixture.Write(_f.Outer, "version.txt", "<root><versioncode>9");
-        UpdateFixture.Write(_f.Outer, "junk.txt", "from the broken state");
+        UpdateFixture.Write(_f.Outer, "version.txt", outer);
+        UpdateFixture.Write(_f.Outer, "kept.txt", "x");
         AddPack("diff", 4, new[] { ("a.txt", (string?)"a") });
         PublishPatcher();
         RunUpdate();
-        Assert.False(OuterHas("junk.txt"));
-        Assert.Equal(VersionXml(4, "v4"), OuterText("version.txt"));
+        Assert.Single(Errors());
+        Assert.True(OuterHas("kept.txt"));
+        Assert.False(OuterHas("a.txt"));
+        Assert.Empty(PackGets());
     }
 
     [Theory]
     [InlineData("<packs><pack type=\"diff\"", "XmlException")]
     [InlineData("<packs><pack type=\"diff\" name=\"a.zip\"/></packs>", "pack without attribute versioncode")]
     [InlineData("<!DOCTYPE packs [<!ENTITY x \"y\">]><packs/>", "DTD")]
+    [InlineData("<?xml version=\"1.0s\"?><packs/>", "version '1.0s'")]
+    [InlineData("<?xml version=\"1.0\" encoding=\"bogus\"?><packs/>", "bogus")]
+    [InlineData("<packs/><packs/>", "XmlException")]
     public void MalformedPatchListEndsTheRunWithTheError(string patcher, string expected)
     {
         UpdateFixture.Write(_f.Inner, "version.txt", VersionXml(1, "v1"));
         _f.Serve("patcher.txt", patcher);
         RunUpdate();
-        Assert.Contains(Errors(), l => l.Contains(expected, StringComparison.Ordinal));
+        Assert.Contains(expected, Assert.Single(Errors()));
         Assert.Contains(_td.Log, l => l.Contains("[010]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void HugePatchListIsRefusedByItsLengthWithoutFetchingIt()
+    {
+        UpdateFixture.Write(_f.Inner, "version.txt", VersionXml(1, "v1"));
+        using (var fs = File.Create(Path.Combine(_f.ServerRoot, "patcher.txt"))) fs.SetLength(100L << 20);
+        RunUpdate();
+        Assert.DoesNotContain(_f.Server.Requests, r => r.Method == "GET");
+        Assert.Contains(Errors(), l => l.EndsWith("Download patcher.txt fail", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -217,15 +278,60 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Fact]
-    public void LeftoversInUnzipAreNotMerged()
+    public void WholeLeftoversInUnzipAreMergedWithTheNextPackButCutOnesAreNot()
     {
         UpdateFixture.Write(_f.Inner, "version.txt", VersionXml(1, "v1"));
-        UpdateFixture.Write(_f.Outer, "unzip/unverified.txt", "x");
+        UpdateFixture.Write(_f.Outer, "unzip/left.txt", "whole");
+        UpdateFixture.Write(_f.Outer, "unzip/cut.txt" + ZipHandler.PartSuffix, "half");
         AddPack("diff", 2, new[] { ("a.txt", (string?)"a") });
         PublishPatcher();
         RunUpdate();
-        Assert.True(OuterHas("a.txt"));
-        Assert.False(OuterHas("unverified.txt"));
+        Assert.Equal("a", OuterText("a.txt"));
+        Assert.Equal("whole", OuterText("left.txt"));
+        Assert.Empty(Directory.GetFiles(_f.Outer, "cut.txt*", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileArchives.Names), MemberType = typeof(HostileArchives))]
+    public void HostilePackMergesNothingAndTheVersionStays(string name)
+    {
+        UpdateFixture.Write(_f.Inner, "version.txt", VersionXml(1, "v1"));
+        ServePack("diff", 2, HostileArchives.Make(name));
+        PublishPatcher();
+        var um = RunUpdate();
+        Assert.Contains(HostileArchives.Refused[name], Assert.Single(Errors()));
+        Assert.False(OuterHas("ok.txt") || OuterHas("bad.txt") || OuterHas("unzip") || OuterHas("version.txt"));
+        Assert.Contains(_td.Log, l => l.Contains("[008]UnzipResource {UnzipResource=Failure}", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("diff", 1)]
+    [InlineData("diff", 3)]
+    [InlineData("all", 2)]
+    public void MergeKilledAtAFileIsFinishedAtTheNextStartWithoutTheServer(string type, int killAt)
+    {
+        UpdateFixture.Write(_f.Inner, "version.txt", VersionXml(1, "v1"));
+        UpdateFixture.Write(_f.Outer, "version.txt", VersionXml(1, "v1"));
+        UpdateFixture.Write(_f.Outer, "a.txt", "a1");
+        UpdateFixture.Write(_f.Outer, "old.txt", "only in 1");
+        AddPack(type, 2, new[] { ("a.txt", (string?)"a2"), ("b.txt", "b2"), ("dir/c.txt", "c2") });
+        PublishPatcher();
+        int moves = 0;
+        PackMerge.BeforeMove = _ => { if (++moves == killAt) throw new IOException("killed"); };
+        try { RunUpdate(); }
+        finally { PackMerge.BeforeMove = null; }
+        // the version has not advanced while the files are half moved
+        Assert.True(PackMerge.IsPending(_f.Outer));
+        Assert.True(!OuterHas("version.txt") || OuterText("version.txt") == VersionXml(1, "v1"));
+
+        _f.Server.Dispose();
+        Singleton<UpdateManager>.Destroy();
+        UpdateManager.GetInstance().FinishInterruptedMerge();
+        Assert.False(PackMerge.IsPending(_f.Outer));
+        Assert.Equal(VersionXml(2, "v2"), OuterText("version.txt"));
+        Assert.Equal(new[] { "a2", "b2", "c2" }, new[] { "a.txt", "b.txt", "dir/c.txt" }.Select(OuterText));
+        Assert.Equal(type == "diff", OuterHas("old.txt"));
+        Assert.False(OuterHas("unzip") || OuterHas("version.new.txt"));
     }
 
     [Fact]

@@ -82,6 +82,21 @@ public sealed class SilenceUpdateTests : IDisposable
     }
 
     [Fact]
+    public void FailedVersionDownloadsBackOffInsteadOfAskingEveryFrame()
+    {
+        var sm = SilenceUpdateManager.GetInstance();
+        int Asked() => _f.Server.Requests.Count(r => r.Method == "HEAD" && r.Path.EndsWith("highResourceVersion.txt", StringComparison.Ordinal));
+        // ten seconds of frames: asked at 0, 2 and 6 s; the next would be at 14 s
+        for (int i = 0; i < 600; i++) { sm.TryUpdate(); _f.PumpFrames(1); }
+        Assert.InRange(Asked(), 2, 3);
+        Assert.Equal(Asked(), _f.ErrorLines().Count(l => l.EndsWith("Download highResourceVersion.txt fail", StringComparison.Ordinal)));
+
+        ServeVersion("versionCode=1\n");
+        Run();
+        Assert.Equal(Status.Finish, sm.GetStatus());
+    }
+
+    [Fact]
     public void ChangedServerFileOfTheSameLengthIsFetchedAgain()
     {
         UpdateFixture.Write(_f.Outer, "tempRes/highResourceVersion.txt", "versionCode=5\n");
@@ -119,6 +134,23 @@ public sealed class SilenceUpdateTests : IDisposable
         Assert.Empty(Fetched());
         Assert.Contains(_f.ErrorLines(), l => l.Contains("highResourceVersion.txt not usable", StringComparison.Ordinal));
         Assert.Equal(Status.ParseVersion, sm.GetStatus());
+    }
+
+    [Fact]
+    public void LocalListAboveTheBoundFetchesNothing()
+    {
+        var old = UpdateListFile.MaxBytes;
+        UpdateListFile.MaxBytes = 1000;
+        try
+        {
+            UpdateFixture.Write(_f.Outer, "highResourceVersion.txt", "versionCode=1\n" + string.Concat(Enumerable.Repeat("some/pack.zip\n", 100)));
+            ServeVersion("versionCode=1\na.zip\n");
+            ServePack("a.zip", "a.txt", "a");
+            Run(m => _f.ErrorLines().Length > 0);
+            Assert.Contains("more than the 1000 read", Assert.Single(_f.ErrorLines()));
+            Assert.Empty(Fetched());
+        }
+        finally { UpdateListFile.MaxBytes = old; }
     }
 
     [Fact]
@@ -161,5 +193,41 @@ public sealed class SilenceUpdateTests : IDisposable
         }, "silent download");
         Assert.True(busyFrames >= 2, "frames ran while the pack was fetched: " + busyFrames);
         Assert.True(File.Exists(Path.Combine(_f.Outer, "big.txt")));
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileArchives.Names), MemberType = typeof(HostileArchives))]
+    public void HostileExtraPackIsNotMergedNorRecorded(string name)
+    {
+        UpdateFixture.Write(_f.Outer, "highResourceVersion.txt", "versionCode=1\n");
+        ServeVersion("versionCode=1\nbad.zip\n");
+        _f.Serve("highResource/bad.zip", HostileArchives.Make(name));
+        var sm = Run(m => _f.ErrorLines().Length > 0);
+        _f.PumpFrames(10);
+        Assert.Contains(HostileArchives.Refused[name], Assert.Single(_f.ErrorLines()));
+        Assert.Equal(Status.Unzip, sm.GetStatus());
+        Assert.False(File.Exists(Path.Combine(_f.Outer, "ok.txt")) || Directory.Exists(Path.Combine(_f.Outer, "unzip")));
+        Assert.Equal(new[] { "versionCode=1" }, File.ReadAllLines(LocalVersion));
+    }
+
+    [Fact]
+    public void MergeKilledMidwayIsFinishedAndListedOnceAtTheNextLaunch()
+    {
+        UpdateFixture.Write(_f.Outer, "highResourceVersion.txt", "versionCode=1\n");
+        ServeVersion("versionCode=1\nx.zip\n");
+        _f.Serve("highResource/x.zip", UpdateFixture.Zip(("a.txt", "a"), ("b.txt", "b")));
+        PackMerge.BeforeMove = rel => { if (rel == "b.txt") throw new IOException("killed"); };
+        try { Run(m => _f.ErrorLines().Length > 0); }
+        finally { PackMerge.BeforeMove = null; }
+        Assert.Equal(new[] { "versionCode=1" }, File.ReadAllLines(LocalVersion));
+
+        _f.Server.Dispose();
+        Singleton<SilenceUpdateManager>.Destroy();
+        Singleton<UpdateManager>.Destroy();
+        UpdateManager.GetInstance().FinishInterruptedMerge();
+        Assert.Equal("b", File.ReadAllText(Path.Combine(_f.Outer, "b.txt")));
+        Assert.Equal(new[] { "versionCode=1", "x.zip" }, File.ReadAllLines(LocalVersion));
+        UpdateManager.GetInstance().FinishInterruptedMerge();
+        Assert.Equal(new[] { "versionCode=1", "x.zip" }, File.ReadAllLines(LocalVersion));
     }
 }

@@ -64,4 +64,35 @@ public sealed class ZipHandlerTests : IDisposable
         Assert.Equal(0, ZipHandler.GetInstance().GetZipFileCount(path));
         Assert.ThrowsAny<Exception>(() => ZipHandler.GetInstance().UnpackAll(path, Path.Combine(_f.Env.Root, "o"), null));
     }
+
+    [Theory]
+    [MemberData(nameof(HostileArchives.Names), MemberType = typeof(HostileArchives))]
+    public void HostileArchiveIsRefusedNamingTheEntryAndLeavesNoSpoiltFile(string name)
+    {
+        var path = Path.Combine(_f.Env.Root, "hostile.zip");
+        File.WriteAllBytes(path, HostileArchives.Make(name));
+        var target = Path.Combine(_f.Env.Root, "out");
+        var e = Assert.ThrowsAny<Exception>(() => ZipHandler.GetInstance().UnpackAll(path, target, null));
+        Assert.Contains(HostileArchives.Refused[name], e.Message);
+        var written = Directory.Exists(target) ? Directory.GetFiles(target, "*", SearchOption.AllDirectories).Select(Path.GetFileName).ToArray() : [];
+        // a good entry before the spoilt one may stand; the spoilt one and half-written files never do
+        Assert.All(written, f => Assert.Equal("ok.txt", f));
+    }
+
+    [Fact]
+    public void ArchiveAboveTheTotalBoundIsRefusedBeforeAnythingIsWritten()
+    {
+        var path = Path.Combine(_f.Env.Root, "big.zip");
+        File.WriteAllBytes(path, HostileArchives.Honest());
+        var target = Path.Combine(_f.Env.Root, "out");
+        var old = ZipHandler.MaxUnpackedBytes;
+        ZipHandler.MaxUnpackedBytes = 1000;
+        try
+        {
+            var e = Assert.Throws<ZipHandler.RefusedException>(() => ZipHandler.GetInstance().UnpackAll(path, target, null));
+            Assert.Contains("bad.txt", e.Message);
+        }
+        finally { ZipHandler.MaxUnpackedBytes = old; }
+        Assert.Empty(Directory.GetFiles(target, "*", SearchOption.AllDirectories));
+    }
 }

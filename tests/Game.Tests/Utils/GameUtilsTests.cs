@@ -54,9 +54,13 @@ public class GameUtilsTests
         try
         {
             GameUtils.DesKey = null;
-            GameUtils.DesIV = null;
+            GameUtils.DesIV = iv;
             Assert.Null(GameUtils.DecryptText(cipher));
-            Assert.Contains(env.LogLines(), l => l.Contains("DES key or IV setting missing"));
+            Assert.Single(env.LogLines(), l => l.EndsWith("DES decryption needs the setting \"DesKey\" (8 characters), which is not set; no key is built in"));
+            GameUtils.DesKey = "short";
+            GameUtils.DesIV = null;
+            Assert.Null(GameUtils.DecryptBytes(Encoding.UTF8.GetBytes(cipher)));
+            Assert.Single(env.LogLines(), l => l.EndsWith("needs the settings \"DesKey\" (8 characters) and \"DesIV\" (8 bytes), which are not set; no key is built in"));
 
             GameUtils.DesKey = key;
             GameUtils.DesIV = iv;

@@ -14,6 +14,9 @@ public static class RlDisplay
     [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
     private static extern int XCloseDisplay(IntPtr display);
 
+    [DllImport("libX11.so.6", EntryPoint = "XQueryExtension")]
+    private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+
     /// <summary>Null when a window can be opened; otherwise one line saying why not.</summary>
     public static string? Problem()
     {
@@ -29,8 +32,10 @@ public static class RlDisplay
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return $"the X display '{x}' cannot be opened";
+            // without GLX the window layer reports the error and then crashes on the missing context
+            bool glx = XQueryExtension(d, "GLX", out _, out _, out _) != 0;
             XCloseDisplay(d);
-            return null;
+            return glx ? null : $"the X display '{x}' has no OpenGL (GLX) support";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

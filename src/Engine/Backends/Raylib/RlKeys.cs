@@ -7,6 +7,8 @@ internal static class RlKeys
 {
     public static readonly (KeyCode Engine, KeyboardKey Device)[] Map = Build();
 
+    public static readonly Dictionary<KeyboardKey, KeyCode> ByDevice = Map.ToDictionary(m => m.Device, m => m.Engine);
+
     private static (KeyCode, KeyboardKey)[] Build()
     {
         var m = new List<(KeyCode, KeyboardKey)>

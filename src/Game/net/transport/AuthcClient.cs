@@ -38,7 +38,7 @@ public sealed class AuthcClient
         }
         catch (SocketException e)
         {
-            RaiseError(null, EErrors.DNS, (int)e.SocketErrorCode, e.Message);
+            RaiseError(null, EErrors.DNS, (int)e.SocketErrorCode, e.SocketErrorCode.ToString());
             return null;
         }
         catch (Exception e) when (e is ArgumentException or FormatException)

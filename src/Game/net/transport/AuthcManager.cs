@@ -162,6 +162,7 @@ public sealed class AuthcManager : Singleton<AuthcManager>
         var session = mAuthcClient.CreateSession(addr, port);
         if (session is null) return;
         session.SetupKeepAlive(new Protocol(KeepAliveType, new Octets()), KeepAlivePeriod);
+        session.MaxSendBacklog = GameServerSettings.sendBacklog;
         mSlotOf.AddOrUpdate(session, new StrongBox<AuthcSessionType>(ast));
         lock (mSessionsLock) mSessions[ast] = session;
         session.Connect();

@@ -13,6 +13,12 @@ public sealed class MPPCDecompress
     public const int CTRL_OFF_EOB = 0;
     public const int MPPC_HIST_LEN = 8192;
 
+    /// <summary>
+    /// Most bytes one call may produce: a frame of the largest size and then some. Seven input bytes
+    /// can expand to 8 KiB, so without a bound a single read could demand gigabytes.
+    /// </summary>
+    public const int MaxOutput = Session.MaxFrameData + 64 * 1024;
+
     private readonly byte[] history = new byte[MPPC_HIST_LEN];
     private int hptr;
     private int l;
@@ -24,7 +30,7 @@ public sealed class MPPCDecompress
     private readonly Octets legacyIn = new();
 
     /// <summary>Decodes what it can of the stream so far; the result is <paramref name="input"/> holding the new bytes.</summary>
-    /// <exception cref="StreamFormatException">The stream is corrupt: a copy outside the window, an invalid length code, or a literal past a full history.</exception>
+    /// <exception cref="StreamFormatException">The stream is corrupt (a copy outside the window, an invalid length code, a literal past a full history) or expands past <see cref="MaxOutput"/>.</exception>
     public Octets Update(Octets input)
     {
         legacyIn.Append(input.AsSpan());
@@ -103,9 +109,16 @@ public sealed class MPPCDecompress
             if (hptr < offset || hptr + length > MPPC_HIST_LEN)
                 throw new StreamFormatException($"MPPC: copy of {length} bytes at offset {offset} outside the window (history at {hptr})");
             int from = hptr - offset;
-            if (offset >= length) Array.Copy(history, from, history, hptr, length);
-            else for (int i = 0; i < length; i++) history[hptr + i] = history[from + i];
+            // an overlapping copy repeats the last offset bytes; copy whole periods, doubling each time
+            for (int done = 0; done < length;)
+            {
+                int n = Math.Min(length - done, offset + done);
+                Array.Copy(history, from, history, hptr + done, n);
+                done += n;
+            }
             hptr += length;
+            if (input.Length + hptr - start > MaxOutput)
+                throw new StreamFormatException($"MPPC: one read expands past {MaxOutput} bytes");
         }
 
         if (hptr != start) input.Append(history.AsSpan(start, hptr - start));

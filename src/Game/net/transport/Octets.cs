@@ -1,8 +1,9 @@
 namespace VornGameFrame;
 
 /// <summary>
-/// A growable byte buffer. Growth is always to the exact size asked, so callers that append in
-/// small steps should reserve with <see cref="Resize"/> first. Bytes past <see cref="Length"/> are stale.
+/// A growable byte buffer. <see cref="Resize"/> and <see cref="Insert(byte[], int)"/> grow to the exact
+/// size asked; <see cref="Append"/>, which the connection's stream buffers use, at least doubles, so
+/// a stream of small appends costs time linear in its length. Bytes past <see cref="Length"/> are stale.
 /// </summary>
 public sealed class Octets
 {
@@ -91,8 +92,14 @@ public sealed class Octets
         Insert(data.AsSpan(start, length), pos);
     }
 
-    /// <summary>Appends a span (the stages and the framing use this form).</summary>
-    public void Append(ReadOnlySpan<byte> data) => Insert(data, _length);
+    /// <summary>Appends a span, growing the store to at least twice its size when it is full.</summary>
+    public void Append(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty) return;
+        int need = checked(_length + data.Length);
+        if (need > _capacity) Resize(Math.Max(need, (int)Math.Min(Array.MaxLength, 2L * _capacity)));
+        Insert(data, _length);
+    }
 
     private void Insert(ReadOnlySpan<byte> data, int pos)
     {

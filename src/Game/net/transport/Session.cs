@@ -23,6 +23,20 @@ public sealed class Session
     /// <summary>Largest data length a frame may declare; beyond it the stream is taken as malformed.</summary>
     public const int MaxFrameData = 16 * 1024 * 1024;
 
+    /// <summary>Most bytes that may wait for the peer to read unless a setting says otherwise.</summary>
+    public const int DefaultMaxSendBacklog = 4 * 1024 * 1024;
+
+    /// <summary>Most bytes taken from the socket in one read.</summary>
+    public const int MaxReceive = 64 * 1024;
+
+    private const int RetainedInBuffer = 1024 * 1024;
+
+    /// <summary>Seconds of silence before the first TCP keep-alive probe, seconds between probes, and unanswered probes that end the connection.</summary>
+    public const int ProbeIdleSeconds = 15, ProbeIntervalSeconds = 5, ProbeCount = 6;
+
+    /// <summary>How long sent bytes may stay unacknowledged before the connection counts as dead.</summary>
+    public const int UnacknowledgedTimeoutMs = (ProbeIdleSeconds + ProbeIntervalSeconds * ProbeCount) * 1000;
+
     private readonly IPAddress ip;
     private readonly int port;
     private readonly IPAddress[] fallback;
@@ -121,6 +135,7 @@ public sealed class Session
                         ReceiveTimeout = 1000,
                         NoDelay = true,
                     };
+                    DetectDeadPeer(socket);
                     lock (_closing)
                     {
                         if (_closedByClient) { socket.Dispose(); return; }
@@ -129,7 +144,7 @@ public sealed class Session
                 }
                 catch (SocketException e)
                 {
-                    Fail(EErrors.Socket, (int)e.SocketErrorCode, e.Message, closedFirst: false);
+                    Fail(e, closedFirst: false);
                     return;
                 }
                 try
@@ -143,7 +158,7 @@ public sealed class Session
                 }
                 catch (SocketException e)
                 {
-                    Fail(EErrors.Socket, (int)e.SocketErrorCode, e.Message, closedFirst: false);
+                    Fail(e, closedFirst: false);
                     return;
                 }
             }
@@ -162,6 +177,32 @@ public sealed class Session
         }
     }
 
+    /// <summary>
+    /// Lets the operating system notice a server that vanished without closing (a half-open
+    /// connection): the pending receive then fails and the loss is reported as any other.
+    /// </summary>
+    private static void DetectDeadPeer(Socket socket)
+    {
+        const int ipProtoTcp = 6, tcpUserTimeout = 18, tcpMaxRt = 5;
+        try
+        {
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, ProbeIdleSeconds);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, ProbeIntervalSeconds);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, ProbeCount);
+            // probes wait while sent bytes are unacknowledged, and the keep-alive message keeps some
+            // in flight toward a dead server, so that wait is bounded as well
+            if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid())
+                socket.SetRawSocketOption(ipProtoTcp, tcpUserTimeout, BitConverter.GetBytes(UnacknowledgedTimeoutMs));
+            else if (OperatingSystem.IsWindows())
+                socket.SetRawSocketOption(ipProtoTcp, tcpMaxRt, BitConverter.GetBytes(UnacknowledgedTimeoutMs / 1000));
+        }
+        catch (SocketException) { } // a system without these options keeps its own limits
+    }
+
+    /// <summary>The socket, once made (tests).</summary>
+    internal Socket? Socket => client;
+
     /// <summary>Receiving runs by itself once connected; a second loop would race the stage state, so this only starts one if none runs.</summary>
     public void Receive()
     {
@@ -178,13 +219,16 @@ public sealed class Session
             while (true)
             {
                 int n;
+                // a stage may hand back a grown buffer; the read size stays bounded so that one read
+                // cannot expand without limit through a decompressing stage
+                int ask = Math.Min(inBuffer.Capacity, MaxReceive);
                 try
                 {
-                    n = await socket.ReceiveAsync(inBuffer.Buffer.AsMemory(0, inBuffer.Capacity), SocketFlags.None).ConfigureAwait(false);
+                    n = await socket.ReceiveAsync(inBuffer.Buffer.AsMemory(0, ask), SocketFlags.None).ConfigureAwait(false);
                 }
                 catch (SocketException e)
                 {
-                    Fail(EErrors.Socket, (int)e.SocketErrorCode, e.Message, closedFirst: false);
+                    Fail(e, closedFirst: false);
                     return;
                 }
                 catch (ObjectDisposedException)
@@ -203,6 +247,8 @@ public sealed class Session
                 inBuffer.Length = n;
                 OnReceived();
                 if (_closedByClient || !_connected) return;
+                // a full read means more is waiting: read larger pieces of a large frame
+                if (n == ask && inBuffer.Capacity < MaxReceive) inBuffer.Resize(Math.Min(MaxReceive, 2 * inBuffer.Capacity));
             }
         }
         catch (Exception e)
@@ -218,7 +264,8 @@ public sealed class Session
         var staged = _inSecurity.Update(inBuffer);
         receiveBuffer.Append(staged.AsSpan());
         staged.Length = 0;
-        inBuffer = staged.Capacity >= BufferSize ? staged : new Octets(BufferSize);
+        // keep the stage's buffer unless a large expansion left it oversized
+        inBuffer = staged.Capacity is >= BufferSize and <= RetainedInBuffer ? staged : new Octets(Math.Min(inBuffer.Capacity, MaxReceive));
         DecodeReceiveData();
     }
 
@@ -283,23 +330,44 @@ public sealed class Session
     public void Send(Octets? send)
     {
         ArraySegment<byte> chunk;
+        int backlog;
         lock (sendBuffer)
         {
             if (!_connected) return;
-            if (send is not null && send.Length > 0)
+            backlog = sendBuffer.Length;
+            if (backlog > MaxSendBacklog)
             {
-                outBuffer.Append(send.AsSpan());
-                var staged = _outSecurity.Update(outBuffer);
-                sendBuffer.Append(staged.AsSpan());
-                staged.Length = 0;
-                outBuffer = staged;
+                // a peer that stopped reading must not make us hold its bytes without end
+                _connected = false;
+                sendBuffer.Length = 0;
+                chunk = default;
             }
-            if (sendBuffer.Pos != 0 || sendBuffer.Length == 0) return;
-            sendBuffer.Pos = sendBuffer.Length;
-            chunk = new ArraySegment<byte>(sendBuffer.Buffer!, 0, sendBuffer.Length);
+            else
+            {
+                if (send is not null && send.Length > 0)
+                {
+                    outBuffer.Append(send.AsSpan());
+                    var staged = _outSecurity.Update(outBuffer);
+                    sendBuffer.Append(staged.AsSpan());
+                    staged.Length = 0;
+                    outBuffer = staged;
+                }
+                if (sendBuffer.Pos != 0 || sendBuffer.Length == 0) return;
+                sendBuffer.Pos = sendBuffer.Length;
+                chunk = new ArraySegment<byte>(sendBuffer.Buffer!, 0, sendBuffer.Length);
+            }
         }
-        _ = SendLoopAsync(chunk);
+        if (chunk.Array is null)
+            Fail(EErrors.SocketData, 0, $"send: {backlog} bytes wait for the peer, more than {MaxSendBacklog}", closedFirst: true);
+        else
+            _ = SendLoopAsync(chunk);
     }
+
+    /// <summary>
+    /// Most bytes that may wait for the peer to read. A send that finds more waiting ends the
+    /// connection with an error; a single message may be larger.
+    /// </summary>
+    public int MaxSendBacklog { get; set; } = DefaultMaxSendBacklog;
 
     /// <summary>Bytes staged but not yet taken by the socket.</summary>
     public int PendingSendBytes { get { lock (sendBuffer) return sendBuffer.Length; } }
@@ -329,7 +397,7 @@ public sealed class Session
         catch (SocketException e)
         {
             ResetInFlight();
-            Fail(EErrors.Socket, (int)e.SocketErrorCode, e.Message, closedFirst: true);
+            Fail(e, closedFirst: true);
         }
         catch (ObjectDisposedException)
         {
@@ -392,6 +460,10 @@ public sealed class Session
         try { socket.Shutdown(SocketShutdown.Both); } catch (Exception) { }
         try { socket.Close(); } catch (Exception) { }
     }
+
+    // the .NET error number and name: the same on every platform, unlike the system's own text
+    private void Fail(SocketException e, bool closedFirst) =>
+        Fail(EErrors.Socket, (int)e.SocketErrorCode, e.SocketErrorCode.ToString(), closedFirst);
 
     private void Fail(EErrors kind, int code, string message, bool closedFirst)
     {
