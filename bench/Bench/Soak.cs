@@ -20,9 +20,10 @@ public static class Soak
         long frames = Option(args, "--frames", 1_000_000);
         int seconds = (int)Option(args, "--seconds", 10);
         var created = Stopwatch.StartNew();
-        var env = LuaManager.Env;
-        Console.WriteLine($"first Lua environment of the process created in {created.Elapsed.TotalMilliseconds:0.0} ms");
+        new LuaEnv(_ => { }).Dispose();
+        Console.WriteLine($"first Lua environment of the process (cold: loading and compiling included) created in {created.Elapsed.TotalMilliseconds:0.0} ms");
         using var scene = new InGameScene(paced: mode == "pace");
+        var env = LuaManager.Env;
         if (mode == "pace")
         {
             EngineContext.Current.Screen.UserFrameRate = (int)Option(args, "--fps", 1000);
