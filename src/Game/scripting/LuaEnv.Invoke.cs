@@ -99,10 +99,7 @@ public sealed partial class LuaEnv
         if (function is null) return default;
         int top = BeginCall(function, 0);
         if (top < 0) return default;
-        if (!FinishCall(top, 0, 1)) return default;
-        var r = ReadResult<TResult>(top + 1);
-        _L.SetTop(top);
-        return r;
+        return Result<TResult>(top, 0);
     }
 
     /// <summary>Calls a Lua function for its first result; the default when it fails (reported) or gives nothing usable.</summary>
@@ -112,10 +109,7 @@ public sealed partial class LuaEnv
         int top = BeginCall(function, 1);
         if (top < 0) return default;
         PushArg(a1);
-        if (!FinishCall(top, 1, 1)) return default;
-        var r = ReadResult<TResult>(top + 1);
-        _L.SetTop(top);
-        return r;
+        return Result<TResult>(top, 1);
     }
 
     /// <summary>Calls a Lua function for its first result; the default when it fails (reported) or gives nothing usable.</summary>
@@ -126,10 +120,7 @@ public sealed partial class LuaEnv
         if (top < 0) return default;
         PushArg(a1);
         PushArg(a2);
-        if (!FinishCall(top, 2, 1)) return default;
-        var r = ReadResult<TResult>(top + 1);
-        _L.SetTop(top);
-        return r;
+        return Result<TResult>(top, 2);
     }
 
     /// <summary>Runs the routine step on a Lua thread: whether it lives on, whether the resume succeeded, and what it yielded or its error.</summary>
@@ -146,6 +137,14 @@ public sealed partial class LuaEnv
         value = _binder.ToAny(_handle, top + 3);
         _L.SetTop(top);
         return true;
+    }
+
+    private TResult? Result<TResult>(int top, int args)
+    {
+        if (!FinishCall(top, args, 1)) return default;
+        var r = ReadResult<TResult>(top + 1);
+        _L.SetTop(top);
+        return r;
     }
 
     private int BeginCall(LuaFunction function, int args)
