@@ -149,7 +149,10 @@ public sealed class PlotData
         throw new PlotRowException(i, s, "not a plot type");
     }
 
-    /// <summary>A number cell as <see cref="BIOS.cFloat(string)"/> reads it: empty is 0.</summary>
+    /// <summary>
+    /// A number cell as <see cref="BIOS.cFloat(string)"/> reads it, empty being 0; "NaN" and
+    /// "Infinity" are refused, since a delay or duration of either would never end.
+    /// </summary>
     internal static bool IsNumber(ReadOnlySpan<char> s) =>
-        s.Length == 0 || float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+        s.Length == 0 || (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v));
 }

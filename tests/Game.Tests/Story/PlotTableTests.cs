@@ -111,6 +111,7 @@ public sealed class PlotTableTests : IDisposable
         { "a row of 12 cells", new[] { "0,11,,1,,,npc,,,3,talk,", Row("12", "1", "npc", "3", "talk") }, "row 2: cell 12 (\"\"): the row ends", "12/1: npc@0 Talk:3" },
         { "a step that is no number", new[] { Row("10", "1", "npc", "3", "talk"), Row("", "", "", "", "hide", "x") }, "row 3: cell 11 (\"x\")", "10/1: npc@0 Talk:3" },
         { "a delay that is no number", new[] { Row("10", "1", "npc", "3", "talk"), Row("", "", "", "", "hide", "", "2s") }, "row 3: cell 12 (\"2s\")", "10/1: npc@0 Talk:3" },
+        { "a delay without end", new[] { Row("10", "1", "npc", "3", "talk"), Row("", "", "", "", "hide", "", "Infinity") }, "row 3: cell 12 (\"Infinity\")", "10/1: npc@0 Talk:3" },
         { "a plot type that is no type's name takes its rows along", new[] { Row("10", "1", "npc", "3", "talk"), Row("", "", "npcc", "4", "talk"), Row("", "", "", "", "hide"), Row("", "", "ui", "", "pass") },
             "row 3: cell 6 (\"npcc\"): not a plot type", "10/1: npc@0 Talk:3 | ui@0 Pass:" },
         { "an action that is no action's name", new[] { Row("10", "1", "npc", "3", "talk"), Row("", "", "", "", "walk") }, "row 3: cell 10 (\"walk\"): not an action", "10/1: npc@0 Talk:3" },
