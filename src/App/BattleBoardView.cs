@@ -72,7 +72,7 @@ public sealed class BattleBoardView : MonoBehaviour
     }
 
     // each cell in side and id order takes a generated type; the sync hands it to its twins
-    private static void Fill(Cubes board)
+    private void Fill(Cubes board)
     {
         var cells = board.myCubes!;
         for (int sd = 0; sd < 6; sd++)
@@ -81,6 +81,7 @@ public sealed class BattleBoardView : MonoBehaviour
                 board.ROLLVAL_RESET();
                 var cell = cells[sd, id];
                 cell.type = board.CUBE_GEN_SINGLE(sd, id, true);
+                cell.name = Skins[cell.type];
                 cell.hp = 1f;
                 cell.init = true;
                 cell.pos = board.myCubesVector3![sd, id];
@@ -96,8 +97,7 @@ public sealed class BattleBoardView : MonoBehaviour
             for (int id = 0; id < board.cbFace; id++)
             {
                 var cell = cells[sd, id];
-                string skin = Skins[cell.type];
-                cell.name = skin;
+                string skin = cell.name!;
                 var go = resources.CreateGameObjectSync(NodeFolder + "note_normal_" + skin + ".prefab", "note_normal_" + skin);
                 if (go?.GetComponent<PearlNode>() is not { } node)
                 {

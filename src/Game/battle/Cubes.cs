@@ -306,7 +306,7 @@ public partial class Cubes : MonoBehaviour
     }
 
     /// <summary>Refuses a width the board cannot be built with: the camera table, the pick list and the depth alpha all need 2..6.</summary>
-    public static void CheckWidth(int w)
+    internal static void CheckWidth(int w)
     {
         if (w is < MinWidth or > MaxWidth)
             throw new ArgumentOutOfRangeException("cubeWidth", w, $"a board is {MinWidth} to {MaxWidth} cells wide, not {w}");
