@@ -56,6 +56,10 @@ public static class CsRoot
         Game(typeof(GroupEvent)),
         Game(typeof(Mask128)),
         Game(typeof(GlobalMember)),
+        Game(typeof(Cubes)),
+        Game(typeof(CUBE)),
+        Game(typeof(CUBEPICK)),
+        Game(typeof(PearlNode)),
         Game(typeof(LuaBehaviour)),
         Game(typeof(LuaBehaviour_RedDot)),
         Game(typeof(LanguageManager)),
@@ -129,6 +133,7 @@ public static class CsRoot
         Lib(typeof(Hashtable)),
         ("System.Collections.Generic.List_int", typeof(List<int>)),
         ("System.Collections.Generic.Dictionary_short_stringArray", typeof(Dictionary<short, string[]>)),
+        ("System.Collections.Generic.OrderedDictionary_int_int", typeof(OrderedDictionary<int, int>)),
     };
 
     private static (string, Type) Game(Type t) => (t.Name, t);
