@@ -6,8 +6,5 @@ public sealed class PlotRowException : FormatException
     public PlotRowException(int cell, string text, string reason)
         : base(FormattableString.Invariant($"cell {cell} (\"{text}\"): {reason}"))
     {
-        Cell = cell;
     }
-
-    public int Cell { get; }
 }
