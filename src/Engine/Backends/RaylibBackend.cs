@@ -21,6 +21,7 @@ public sealed class RaylibBackend : IBackend
     private bool _hasFrame;
     private bool _open;
     private bool _audio;
+    private RlAudioOutput? _sound;
     private bool _vsync;
     private int _refreshRate;
     private int _framesDrawn;
@@ -33,6 +34,7 @@ public sealed class RaylibBackend : IBackend
     public string Name => "raylib";
     public bool IsHeadless => false;
     public bool HasAudio => _audio;
+    public IAudioOutput? AudioOutput => _sound;
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
 
     private RaylibBackend()
@@ -70,6 +72,7 @@ public sealed class RaylibBackend : IBackend
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             b._audio = Raylib.IsAudioDeviceReady();
             if (!b._audio) EngineLog.Warning("no sound device found: running silent");
+            else b._sound = new RlAudioOutput();
         }
         b._previousMeasure = UiTextMetrics.Measure;
         UiTextMetrics.Measure = b._fonts.MeasureLine;
@@ -207,6 +210,7 @@ public sealed class RaylibBackend : IBackend
         _device.Close();
         if (_hasFrame) Raylib.UnloadRenderTexture(_frame);
         _hasFrame = false;
+        _sound?.Dispose();
         if (_audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }

@@ -55,6 +55,9 @@ public static class AssetDecoders
     /// <summary>The dependency manifest's file ending inside the manifest bundle.</summary>
     public const string ManifestEnding = ".manifest";
 
+    /// <summary>Audio mixers: JSON, their groups loadable by name beside them.</summary>
+    public const string MixerEnding = ".mixer";
+
     /// <summary>Scene files; a bundle holding one is a scene bundle.</summary>
     public const string SceneEnding = ".scene";
 
@@ -102,7 +105,8 @@ public static class AssetDecoders
 
         string ext = src.Extension;
         if (PictureEndings.Contains(ext)) DecodePicture(src, result);
-        else if (SoundEndings.Contains(ext)) result.Add(new AudioClip(src.Data, ext.TrimStart('.'), src.Name));
+        else if (SoundEndings.Contains(ext)) result.Add(AudioClip.Decode(src.Data, ext, src.Name));
+        else if (ext == MixerEnding) DecodeMixer(src, result);
         else if (FontEndings.Contains(ext)) result.Add(new Font(src.Data, src.Name));
         else if (ext == ".mat") result.Add(DecodeMaterial(src));
         else if (ext == ManifestEnding) { var m = AssetBundleManifest.FromJson(src.Text); m.Name = src.Name; result.Add(m); }
@@ -128,6 +132,13 @@ public static class AssetDecoders
                 throw new InvalidDataException($"sprite '{s.Name}' lies outside picture '{src.FileName}'");
             result.Add(new Sprite(tex, r, s.Name) { Pivot = s.Pivot, Border = s.Border, PixelsPerUnit = s.PixelsPerUnit });
         }
+    }
+
+    private static void DecodeMixer(AssetSource src, List<EngineObject> result)
+    {
+        var mixer = AudioMixer.Parse(src.Text, src.FileName);
+        result.Add(mixer);
+        result.AddRange(mixer.Groups);
     }
 
     private static Material DecodeMaterial(AssetSource src)
