@@ -131,6 +131,7 @@ public sealed class RaylibBackend : IBackend
         int w = ctx.Screen.Width, h = ctx.Screen.Height;
         EnsureFrameTarget(w, h);
         var cams = ctx.Rendering.CamerasByDepth;
+        DrawBlits(ctx.Rendering.PendingBlits);
 
         // cameras that draw into textures go first, so the UI can show this frame's pictures
         for (int i = 0; i < cams.Count; i++)
@@ -164,6 +165,22 @@ public sealed class RaylibBackend : IBackend
         Raylib.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, _frame.Texture.Width, -_frame.Texture.Height), Vector2.Zero, new Raylib_cs.Color(255, 255, 255, 255));
         Raylib.EndDrawing();
         _framesDrawn++;
+    }
+
+    /// <summary>Copies pictures into render textures (video frames), each stretched over its target.</summary>
+    private void DrawBlits(Dictionary<RenderTexture, Texture> blits)
+    {
+        foreach (var (rt, src) in blits)
+        {
+            if (rt.IsDestroyed || _device.Resolve(src) is not { } tex) continue;
+            var target = _device.TargetOf(rt);
+            Raylib.BeginTextureMode(target.Target);
+            // both are stored bottom row first, so the copy needs no flip
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, rt.Width, rt.Height), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+            Raylib.EndTextureMode();
+            rt.MarkDrawn();
+        }
+        blits.Clear();
     }
 
     private void EnsureFrameTarget(int w, int h)

@@ -47,6 +47,7 @@ public static class AssetDecoders
     public static readonly IReadOnlyCollection<string> TextEndings = new[] { ".txt", ".bytes", ".json", ".xml", ".csv", ".tsv", ".lua", ".md", ".html", ".yaml", ".yml" };
     public static readonly IReadOnlyCollection<string> PictureEndings = new[] { ".png", ".jpg", ".jpeg", ".bmp", ".tga", ".psd", ".gif" };
     public static readonly IReadOnlyCollection<string> SoundEndings = new[] { ".wav", ".ogg", ".mp3", ".flac" };
+    public static readonly IReadOnlyCollection<string> VideoEndings = new[] { ".mp4", ".webm", ".mov", ".mkv" };
     public static readonly IReadOnlyCollection<string> FontEndings = new[] { ".ttf", ".otf" };
 
     /// <summary>JSON documents whose asset references the content builder follows.</summary>
@@ -107,6 +108,7 @@ public static class AssetDecoders
         if (PictureEndings.Contains(ext)) DecodePicture(src, result);
         else if (SoundEndings.Contains(ext)) result.Add(AudioClip.Decode(src.Data, ext, src.Name));
         else if (ext == MixerEnding) DecodeMixer(src, result);
+        else if (VideoEndings.Contains(ext)) result.Add(new VideoClip(src.Data, ext, src.Name));
         else if (FontEndings.Contains(ext)) result.Add(new Font(src.Data, src.Name));
         else if (ext == ".mat") result.Add(DecodeMaterial(src));
         else if (ext == ManifestEnding) { var m = AssetBundleManifest.FromJson(src.Text); m.Name = src.Name; result.Add(m); }

@@ -110,6 +110,8 @@ public static class CsRoot
         Lib(typeof(AudioListener)),
         Lib(typeof(AudioMixer)),
         Lib(typeof(AudioMixerGroup)),
+        Lib(typeof(VideoPlayer)),
+        Lib(typeof(VideoClip)),
         Lib(typeof(WaitForSeconds)),
         Lib(typeof(WaitForSecondsRealtime)),
         Lib(typeof(WaitForEndOfFrame)),
