@@ -140,7 +140,7 @@ public sealed class RaylibBackend : IBackend
             if (cam.TargetTexture is not { } rt || rt.IsDestroyed || !cam.IsActiveAndEnabled) continue;
             var target = _device.TargetOf(rt);
             Raylib.BeginTextureMode(target.Target);
-            try { _scene.RenderCamera(ctx, cam, rt.Width, rt.Height); }
+            try { _scene.RenderCamera(ctx, cam, rt.Width, rt.Height); _ui.Draw(ctx.UiDraw, rt.Width, rt.Height, cam); }
             catch (Exception e) { ctx.ReportError(e, cam); }
             Raylib.EndTextureMode();
             rt.MarkDrawn();
@@ -152,7 +152,7 @@ public sealed class RaylibBackend : IBackend
         {
             var cam = cams[i];
             if (cam.TargetTexture is not null || !cam.IsActiveAndEnabled) continue;
-            try { _scene.RenderCamera(ctx, cam, w, h); }
+            try { _scene.RenderCamera(ctx, cam, w, h); _ui.Draw(ctx.UiDraw, w, h, cam); }
             catch (Exception e) { ctx.ReportError(e, cam); }
         }
         try { _ui.Draw(ctx.UiDraw, w, h); }
@@ -175,8 +175,8 @@ public sealed class RaylibBackend : IBackend
             if (rt.IsDestroyed || _device.Resolve(src) is not { } tex) continue;
             var target = _device.TargetOf(rt);
             Raylib.BeginTextureMode(target.Target);
-            // both are stored bottom row first, so the copy needs no flip
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, rt.Width, rt.Height), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+            // the 2D pass draws rows top down while both textures are stored bottom row first: flip
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, rt.Width, rt.Height), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
             Raylib.EndTextureMode();
             rt.MarkDrawn();
         }
