@@ -89,6 +89,7 @@ public sealed class AudioSystem
             for (int i = 0; i < _voices.Count; i++)
             {
                 var v = _voices[i];
+                if (v.Clip.IsDestroyed) { v.Ended = true; continue; } // its asset was unloaded
                 if (v.Source.Paused) continue;
                 float gain = GainOf(v);
                 if (Output is not null && gain > 0f) Render(v, mix, rate, gain);

@@ -8,6 +8,7 @@ public sealed class VideoClip : EngineObject
 {
     private static readonly object Gate = new();
     private static readonly List<string> Written = new();
+    private static bool _cleanupHooked;
     private string? _path;
 
     public VideoClip(byte[] data, string format, string name = "")
@@ -25,7 +26,7 @@ public sealed class VideoClip : EngineObject
         lock (Gate)
         {
             if (_path is not null && File.Exists(_path)) return _path;
-            if (Written.Count == 0) AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteAll();
+            if (!_cleanupHooked) { _cleanupHooked = true; AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteAll(); }
             var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"vorn-video-{Guid.NewGuid():N}.{Format}");
             using (var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write)) f.Write(Data);
             Written.Add(path);
