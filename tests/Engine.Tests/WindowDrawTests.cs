@@ -85,8 +85,7 @@ public class WindowDrawTests
             var ps = fx.AddComponent<ParticleSystem>();
             ps.Stop(clear: true);
             (ps.StartSpeed, ps.StartSize, ps.StartLifetime) = (0f, 1f, 100f);
-            ps.ColorOverLifetime.Enabled = true;
-            ps.ColorOverLifetime.Color = Color.Yellow;
+            ps.ColorOverLifetime = Color.Yellow;
             ps.Emit(5);
             fx.AddComponent<ParticleSystemRenderer>().SharedMaterial = new Material("Particles/Unlit");
 

@@ -16,20 +16,6 @@ public struct Particle
 /// <summary>Where particles live: in the system's own space (they move with it) or in the world (left behind).</summary>
 public enum ParticleSystemSimulationSpace { Local = 0, World = 1 }
 
-/// <summary>A colour that multiplies each particle's own, going from a start to an end colour over its life.</summary>
-public sealed class ColorOverLifetimeModule
-{
-    public bool Enabled { get; set; }
-    public Color StartColor { get; set; } = Color.White;
-    public Color EndColor { get; set; } = Color.White;
-
-    /// <summary>One colour for the whole life.</summary>
-    public Color Color { set { StartColor = value; EndColor = value; } }
-
-    /// <summary>The factor at a point of life, 0 new and 1 dead.</summary>
-    public Color Evaluate(float age) => Enabled ? Color.Lerp(StartColor, EndColor, Math.Clamp(age, 0f, 1f)) : Color.White;
-}
-
 /// <summary>
 /// A simple emitter: while playing it emits at a steady rate from its object's position into a
 /// cone around its forward axis, for <see cref="Duration"/> seconds or looping. Particles move
@@ -61,7 +47,8 @@ public sealed class ParticleSystem : Component
     public float GravityModifier { get; set; }
     public float SimulationSpeed { get; set; } = 1f;
     public ParticleSystemSimulationSpace SimulationSpace { get; set; } = ParticleSystemSimulationSpace.World;
-    public ColorOverLifetimeModule ColorOverLifetime { get; set; } = new();
+    /// <summary>A single-colour gradient over each particle's life: the drawn colour is the particle's colour times this.</summary>
+    public Color ColorOverLifetime { get; set; } = Color.White;
 
     /// <summary>Seconds since the last <see cref="Play"/> from a stop.</summary>
     public float Time { get; private set; }
@@ -241,8 +228,7 @@ public sealed class ParticleSystemRenderer : Renderer
             var c = ps.WorldPosition(p);
             var r = right * (p.Size * 0.5f);
             var u = up * (p.Size * 0.5f);
-            float age = p.StartLifetime > 0f ? 1f - p.RemainingLifetime / p.StartLifetime : 1f;
-            Color32 col = p.Color * ps.ColorOverLifetime.Evaluate(age) * tint;
+            Color32 col = p.Color * ps.ColorOverLifetime * tint;
             g.AddQuad(tex, c - r - u, c - r + u, c + r + u, c + r - u, new(0, 0), new(0, 1), new(1, 1), new(1, 0), col);
         }
         return true;

@@ -18,7 +18,7 @@ public sealed class TrailRenderer : Renderer
     public float Time { get; set; } = 5f;
     public float MinVertexDistance { get; set; } = 0.1f;
     public float StartWidth { get; set; } = 1f;
-    public float EndWidth { get; set; }
+    public float EndWidth { get; set; } = 1f;
     public float WidthMultiplier { get; set; } = 1f;
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White;
@@ -31,8 +31,15 @@ public sealed class TrailRenderer : Renderer
 
     public Vector3 GetPosition(int index) => _points[index].Position;
 
+    /// <summary>How many times the trail was wiped.</summary>
+    public int ClearCount { get; private set; }
+
     /// <summary>Forgets every point, so the trail starts afresh from where the object is.</summary>
-    public void Clear() => _points.Clear();
+    public void Clear()
+    {
+        _points.Clear();
+        ClearCount++;
+    }
 
     internal void Sample(float now)
     {

@@ -28,16 +28,14 @@ public class BlendedRendererTests
         new(new Texture2D(w, h), rect) { PixelsPerUnit = ppu, Pivot = pivot ?? new Vector2(0.5f, 0.5f) };
 
     [Fact]
-    public void ParticlesFaceTheCameraFollowTheirSpaceAndTakeTheColourOfTheirAge()
+    public void ParticlesFaceTheCameraFollowTheirSpaceAndTakeTheirColours()
     {
         var go = new GameObject("fx");
         go.Transform.Position = new Vector3(1, 2, 3);
         var ps = go.AddComponent<ParticleSystem>();
         ps.Stop(clear: true);
         ps.SimulationSpace = ParticleSystemSimulationSpace.Local;
-        ps.ColorOverLifetime.Enabled = true;
-        ps.ColorOverLifetime.StartColor = Color.White;
-        ps.ColorOverLifetime.EndColor = Color.Black;
+        ps.ColorOverLifetime = new Color(0.5f, 0.5f, 0.5f);
         var renderer = go.AddComponent<ParticleSystemRenderer>();
         renderer.SharedMaterial = new Material { Color = new Color(1, 0.5f, 1) };
 
@@ -57,7 +55,7 @@ public class BlendedRendererTests
             Assert.Equal(0f, Vector3.Dot(p - centre, _cam.Transform.Forward), 4); // in the plane facing the camera
             Assert.Equal(MathF.Sqrt(2f), Vector3.Distance(p, centre), 4);       // a square two units across
         }
-        Assert.Equal(new Color32(128, 64, 128, 255), g.Colors[0]); // half-way to black, times the material
+        Assert.Equal(new Color32(128, 64, 128, 255), g.Colors[0]); // the particle's, over lifetime and the material's
 
         ps.SimulationSpace = ParticleSystemSimulationSpace.World;
         Assert.Equal(new Vector3(0, 1, 0), ps.WorldPosition(ps.Particles[0]));
