@@ -148,7 +148,7 @@ public sealed class ParticleSystem : Component
         if (_registered) return;
         _registered = true;
         _random = new Random(Id);
-        EngineContext.Current.Particles.Add(this);
+        Context.Particles.Add(this);
         if (PlayOnAwake) Play(withChildren: false);
     }
 
@@ -156,7 +156,7 @@ public sealed class ParticleSystem : Component
     {
         if (!_registered) return;
         _registered = false;
-        EngineContext.Current.Particles.Remove(this);
+        Context.Particles.Remove(this);
     }
 
     internal override void InternalDestroy() => InternalDisable();
@@ -209,7 +209,7 @@ public sealed class ParticleWorld
         foreach (var ps in _systems.ToArray())
         {
             try { ps.Simulate(dt); }
-            catch (Exception e) { EngineContext.Current.ReportError(e, ps); }
+            catch (Exception e) { ps.Context.ReportError(e, ps); }
         }
     }
 }
