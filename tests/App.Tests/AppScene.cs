@@ -24,6 +24,7 @@ public sealed class AppScene : IDisposable
         Ctx.Paths.PersistentDataPath = DataDir;
         ScriptHost.Reset();
         CoreHooks.Reset();
+        WuxManager.Reset();
         Singleton<LogManager>.Destroy();
         Singleton<ResourceManager>.Destroy();
     }

@@ -44,7 +44,7 @@ public static class GameBoot
         driver.package = package;
         // the driver object runs the load queue and outlives every scene load
         go.AddComponent<ResourceBehaviour>();
-        EngineContext.Current.Scenes.DontDestroyOnLoad(go);
+        go.Context.Scenes.DontDestroyOnLoad(go);
         go.SetActive(true);
         return driver;
     }

@@ -36,7 +36,6 @@ public partial class UpdateManager
     private bool _isShowProg;
     private volatile float _curObbProg;
     private string _curUnzipObbPath = "";
-    private MainThreadQueue? _obbMain;
 
     public float ObbProg => _isShowProg ? _curObbProg : 0f;
 
@@ -49,7 +48,6 @@ public partial class UpdateManager
 
     public bool CheckLoadObbResource()
     {
-        _obbMain = EngineContext.Current.MainThread;
         Td.TalkingData_GoogleObb("002", "CheckResource", "Success");
         GetObbPath();
         if (obbPath.Count > 0)
@@ -154,7 +152,7 @@ public partial class UpdateManager
             if (!PackMerge.IsPending(path)) TryDeleteDir(unzip);
             var err = e.ToString();
             // reported as failed so the launch goes on; the hot update is left startable
-            (_obbMain ?? EngineContext.Current.MainThread).Post(() =>
+            Post(() =>
             {
                 Log.LogError(err);
                 _obbStatus = ObbStatus.Failed;

@@ -20,6 +20,7 @@ public sealed class TestEnv : IDisposable
         ScriptHost.Reset();
         CoreHooks.Reset();
         NativePlatform.Reset();
+        WuxManager.Reset();
         EngineLog.Sink = (s, t) => { lock (Console) Console.Add((s, t)); };
         Singleton<LogManager>.Destroy();
         LogManager.GetInstance().SetLogLevel(level);
@@ -42,6 +43,7 @@ public sealed class TestEnv : IDisposable
         ScriptHost.Reset();
         CoreHooks.Reset();
         NativePlatform.Reset();
+        WuxManager.Reset();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
