@@ -21,13 +21,6 @@ public partial class UpdateManager
     // an expansion file holds the outer root's files below this folder; nothing else of it is written
     private const string ObbEntryRoot = "resources/";
 
-    /// <summary>
-    /// The folder that stands in for the device's external storage (the expansion files lie below
-    /// its "Android/obb"). Defaults to a folder under the app's own data directory.
-    /// </summary>
-    public static Func<string> ExternalStorageDirectory { get; set; } =
-        () => Common.PathCombine(Application.persistentDataPath, "ExternalStorage");
-
     public List<string> obbPath = new();
     private string _mainObbPath = "";
     private string _patchObbPath = "";
@@ -65,7 +58,7 @@ public partial class UpdateManager
     {
         obbPath.Clear();
         Log.LogError("androidVersionCode = " + WuxSettings.androidVersionCode);
-        var storage = ExternalStorageDirectory();
+        var storage = _ctx.Paths.ExternalStoragePath;
         Log.LogWarning(storage);
         var driver = WuxManager.Instance as GameBehaviour;
         var package = driver?.package ?? WuxSettings.package ?? "";
@@ -97,7 +90,8 @@ public partial class UpdateManager
                 _obbStatus = ObbStatus.UnzipObb;
                 if (_curUnzipObbPath == _mainObbPath)
                 {
-                    ReloadManifest();
+                    // the manifest may have come with the main file
+                    ResourceManager.GetInstanceNotCreate()?.ReloadMainfest();
                     _isUnzipMainObbOver = true;
                     _curObbProg = 0;
                 }
@@ -192,11 +186,4 @@ public partial class UpdateManager
             return new List<string>();
         }
     }
-
-    /// <summary>Called after the main expansion file: the manifest may have come with it.</summary>
-    public static Action ReloadManifest { get; set; } = () =>
-    {
-        var rm = ResourceManager.GetInstanceNotCreate();
-        if (rm is not null) rm.ReloadMainfest();
-    };
 }

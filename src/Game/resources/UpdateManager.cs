@@ -45,8 +45,8 @@ public partial class UpdateManager : Singleton<UpdateManager>
     private string _dlname = "";
     private UpdateFinish? _updateFinish;
     private readonly string _resPath;
-    // workers hand their results to the main thread of the engine the manager was made in
-    private readonly MainThreadQueue _main;
+    // the engine the manager was made in: workers hand their results to its main thread
+    private readonly EngineContext _ctx;
     // a pack cut mid-download stays in "temp" so the next start resumes it
     private string? _keepInTemp;
     // the pack just downloaded was appended to bytes of an earlier start
@@ -56,7 +56,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
     {
         _status = Status.Ready;
         _resPath = Common.GetAssetsOutterPath(true, false);
-        _main = EngineContext.Current.MainThread;
+        _ctx = EngineContext.Current;
     }
 
     private static LogManager Log => LogManager.GetInstance();
@@ -65,7 +65,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
 
     private string Outer(string rel) => Common.PathCombine(_resPath, rel);
 
-    private void Post(Action work) => _main.Post(work);
+    private void Post(Action work) => _ctx.MainThread.Post(work);
 
     private void StatusLog() => Log.LogWarning("[UpdateManager]: " + _status);
 

@@ -18,7 +18,6 @@ public sealed class TestEnv : IDisposable
         Ctx.Paths.StreamingAssetsPath = Path.Combine(Root, "inner");
         Ctx.Paths.PersistentDataPath = Path.Combine(Root, "outer");
         ScriptHost.Reset();
-        CoreHooks.Reset();
         NativePlatform.Reset();
         WuxManager.Reset();
         EngineLog.Sink = (s, t) => { lock (Console) Console.Add((s, t)); };
@@ -41,7 +40,6 @@ public sealed class TestEnv : IDisposable
     {
         EngineLog.Sink = null;
         ScriptHost.Reset();
-        CoreHooks.Reset();
         NativePlatform.Reset();
         WuxManager.Reset();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
