@@ -101,12 +101,9 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
     public void TryDownloadVersion()
     {
         StatusLog();
-        // a stale copy of the same length would be taken as the new one
-        try
-        {
-            DeleteOuter(RemoteVersion);
-            DeleteOuter(RemoteVersionSig);
-        }
+        // a stale copy of the same length would be taken as the new one (the download step
+        // replaces a stale signature itself)
+        try { DeleteOuter(RemoteVersion); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.LogError("cannot remove the old " + RemoteVersion + ": " + e.Message);

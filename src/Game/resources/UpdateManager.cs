@@ -195,9 +195,9 @@ public partial class UpdateManager : Singleton<UpdateManager>
     public void TryDownloadPatcher()
     {
         StatusLog();
-        // a patch list left by a killed run may have the same length as the new one
-        // (signatures all have one length, so a stale one would always be reused)
-        try { DeleteFile(Outer(PatcherFile)); DeleteFile(Outer(PatcherSigFile)); }
+        // a patch list left by a killed run may have the same length as the new one (the download
+        // step replaces a stale signature itself)
+        try { DeleteFile(Outer(PatcherFile)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { UpdateException(e.ToString()); return; }
         var dl = new SignedDownload(BaseUrl + "/patcher.txt", PatcherFile, "patcher.txt", UpdateListFile.MaxBytes);
         if (!dl.Signed) Log.LogWarning("[UpdateManager]: no update signing key is set, update packs are not authenticated");
