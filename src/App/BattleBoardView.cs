@@ -31,7 +31,7 @@ public sealed class BattleBoardView : MonoBehaviour
 
     protected override void Start()
     {
-        _input = EngineContext.Current.Input;
+        _input = Context.Input;
         _camera = Camera.Main;
         var board = GetComponent<Cubes>() ?? GameObject.AddComponent<Cubes>();
         _board = board;

@@ -23,7 +23,7 @@ public sealed class AppScene : IDisposable
         Ctx.Paths.StreamingAssetsPath = Path.Combine(AppOutput, "StreamingAssets");
         Ctx.Paths.PersistentDataPath = DataDir;
         ScriptHost.Reset();
-        CoreHooks.Reset();
+        WuxManager.Reset();
         Singleton<LogManager>.Destroy();
         Singleton<ResourceManager>.Destroy();
     }
@@ -31,7 +31,6 @@ public sealed class AppScene : IDisposable
     public void Dispose()
     {
         ScriptHost.Reset();
-        CoreHooks.Reset();
         Singleton<LogManager>.Destroy();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -21,7 +21,7 @@ public sealed class EngineContext
 
     public SceneSet Scenes { get; } = new();
     public FrameLoop Loop { get; }
-    public RoutineScheduler Routines { get; } = new();
+    public RoutineScheduler Routines { get; }
     public TimeState Time { get; }
     public IClock Clock { get; }
     public InputState Input { get; } = new();
@@ -43,6 +43,7 @@ public sealed class EngineContext
         Clock = clock;
         Time = new TimeState(clock);
         Loop = new FrameLoop(this);
+        Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(Loop);
         Particles = new ParticleWorld(Loop, Time);
         Audio = new AudioSystem(Loop, Time);

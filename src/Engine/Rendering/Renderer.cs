@@ -80,14 +80,14 @@ public abstract class Renderer : Component
     {
         if (_registered) return;
         _registered = true;
-        EngineContext.Current.Rendering.Add(this);
+        Context.Rendering.Add(this);
     }
 
     internal override void InternalDisable()
     {
         if (!_registered) return;
         _registered = false;
-        EngineContext.Current.Rendering.Remove(this);
+        Context.Rendering.Remove(this);
     }
 
     internal override void InternalDestroy() => InternalDisable();

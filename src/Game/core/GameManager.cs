@@ -72,10 +72,6 @@ public partial class GameManager : Singleton<GameManager>
         mLoadingLaunchRoot = GameObject.Find("UISystem/LoadingLaunch");
 
         mEventSystem = GameObject.FindFirstObjectOfType<EventSystem>();
-
-        // the splash procedure's object is drawn above the others while its sequence runs
-        CoreHooks.ActiveSplashScreen = () =>
-            GetInstanceNotCreate() is { SplashScreenState: not -1 } gm ? gm.mSplashScreen : null;
     }
 
     private static InvalidOperationException Missing(string name) =>

@@ -18,8 +18,8 @@ public sealed class TestEnv : IDisposable
         Ctx.Paths.StreamingAssetsPath = Path.Combine(Root, "inner");
         Ctx.Paths.PersistentDataPath = Path.Combine(Root, "outer");
         ScriptHost.Reset();
-        CoreHooks.Reset();
         NativePlatform.Reset();
+        WuxManager.Reset();
         EngineLog.Sink = (s, t) => { lock (Console) Console.Add((s, t)); };
         Singleton<LogManager>.Destroy();
         LogManager.GetInstance().SetLogLevel(level);
@@ -40,8 +40,8 @@ public sealed class TestEnv : IDisposable
     {
         EngineLog.Sink = null;
         ScriptHost.Reset();
-        CoreHooks.Reset();
         NativePlatform.Reset();
+        WuxManager.Reset();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

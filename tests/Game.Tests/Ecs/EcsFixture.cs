@@ -22,7 +22,6 @@ internal sealed class EcsFixture : IDisposable
         Singleton<GameWorldManager>.Destroy();
         Singleton<PlotManager>.Destroy();
         GlobalMember.bios = null;
-        GlobalMember.SceneObjects = () => (null, null, null);
         GameWorldManager.DeltaTime = () => 0.016f;
         // a recorder the test scripts append to
         Env.DoString("LOG = {} function rec(s) LOG[#LOG + 1] = s end", "fixture");
@@ -83,7 +82,6 @@ internal sealed class EcsFixture : IDisposable
     {
         EcsHost.Reset();
         GameWorldManager.DeltaTime = () => Engine.Time.deltaTime;
-        GlobalMember.SceneObjects = () => (null, null, null);
         LuaManager.ResetForTests();
         T.Dispose();
     }
