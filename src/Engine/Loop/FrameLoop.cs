@@ -73,6 +73,7 @@ public sealed class FrameLoop
 
         Dispatch(Phase.Update);
         _ctx.Routines.Tick(RoutineScheduler.Stage.Update, time);
+        _ctx.Tweens.Tick();
         Invoke(AfterRoutines);
         RunStarts();
         Dispatch(Phase.Late);

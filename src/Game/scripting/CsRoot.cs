@@ -108,6 +108,11 @@ public static class CsRoot
         Lib(typeof(WaitForSeconds)),
         Lib(typeof(WaitForSecondsRealtime)),
         Lib(typeof(WaitForEndOfFrame)),
+        Lib(typeof(Tween)),
+        Lib(typeof(Sequence)),
+        Lib(typeof(Tweens)),
+        Lib(typeof(Ease)),
+        Lib(typeof(LoopType)),
 
         // base library: vectors and the few collections the scripts use
         Lib(typeof(Vector2)),

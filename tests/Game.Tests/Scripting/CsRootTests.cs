@@ -58,6 +58,24 @@ return ok, hit.Distance, hit.Collider.GameObject.Name", "c");
     }
 
     [Fact]
+    public void ScriptsTweenAndSequenceWithLuaCallbacks()
+    {
+        var r = _f.Env.DoString(@"
+local t = CS.Engine.GameObject('hero').Transform
+local done = false
+local s = CS.Engine.Tweens.Sequence()
+s:Append(CS.Engine.Tweens.LocalMoveX(t, 10, 1):SetEase(CS.Engine.Ease.Linear))
+s:AppendCallback(function() done = true end)
+s:OnKill(function() done = done and 'killed' end)
+CS.Engine.Tweens.Update(0.5)
+local half = t.LocalPosition.X
+CS.Engine.Tweens.Update(0.5)
+return half, t.LocalPosition.X, done", "c");
+        Assert.True(r is not null, string.Join("|", _f.Errors));
+        Assert.Equal(new object?[] { 5.0, 10.0, "killed" }, r!.Select(Normalize).ToArray());
+    }
+
+    [Fact]
     public void FunctionsPassedToOfferedMembersNeverThrowIntoTheHost()
     {
         var r = _f.Env.DoString(@"
