@@ -34,6 +34,7 @@ public sealed class EngineContext
     public PhysicsWorld Physics { get; }
     public ParticleWorld Particles { get; }
     public TweenRunner Tweens { get; }
+    public AnimationWorld Animation { get; }
 
     /// <summary>Every exception thrown by a hook lands here; the frame goes on.</summary>
     public event Action<Exception, object?>? CallbackFailed;
@@ -46,6 +47,7 @@ public sealed class EngineContext
         Physics = new PhysicsWorld(Loop);
         Particles = new ParticleWorld(Loop, Time);
         Tweens = new TweenRunner(this, Time);
+        Animation = new AnimationWorld(this, Time);
         Prefs = new Preferences(Paths);
     }
 

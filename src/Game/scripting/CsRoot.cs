@@ -113,6 +113,17 @@ public static class CsRoot
         Lib(typeof(Tweens)),
         Lib(typeof(Ease)),
         Lib(typeof(LoopType)),
+        Lib(typeof(Animation)),
+        Lib(typeof(AnimationState)),
+        Lib(typeof(AnimationClip)),
+        Lib(typeof(AnimationCurve)),
+        Lib(typeof(Keyframe)),
+        Lib(typeof(AnimationEvent)),
+        Lib(typeof(WrapMode)),
+        Lib(typeof(QueueMode)),
+        Lib(typeof(Animator)),
+        Lib(typeof(AnimatorController)),
+        Lib(typeof(AnimatorStateInfo)),
 
         // base library: vectors and the few collections the scripts use
         Lib(typeof(Vector2)),
