@@ -74,17 +74,19 @@ public sealed class TweenRunner
         Compact();
     }
 
-    /// <summary>Kills the tweens whose target is <paramref name="target"/>; returns how many.</summary>
-    public int Kill(object target, bool complete = false)
+    /// <summary>Kills the tweens whose target is <paramref name="target"/>; returns how many. No target kills none.</summary>
+    public int Kill(object? target, bool complete = false)
     {
+        if (target is null) return 0;
         int n = 0;
         foreach (var t in Snapshot(target)) { t.Kill(complete); n++; }
         return n;
     }
 
-    /// <summary>Completes the tweens whose target is <paramref name="target"/>; returns how many.</summary>
-    public int Complete(object target, bool withCallbacks = true)
+    /// <summary>Completes the tweens whose target is <paramref name="target"/>; returns how many. No target completes none.</summary>
+    public int Complete(object? target, bool withCallbacks = true)
     {
+        if (target is null) return 0;
         int n = 0;
         foreach (var t in Snapshot(target)) { t.Complete(withCallbacks); n++; }
         return n;
@@ -98,8 +100,9 @@ public sealed class TweenRunner
     }
 
     /// <summary>Whether a tween of <paramref name="target"/> is running.</summary>
-    public bool IsTweening(object target)
+    public bool IsTweening(object? target)
     {
+        if (target is null) return false;
         foreach (var t in _tweens)
             if (t.IsActive && t.Parent is null && Equals(t.Target, target)) return true;
         return false;

@@ -16,10 +16,10 @@ public static class Tweens
     /// <summary>Ticks the current context's tweens by hand (tests).</summary>
     public static void Update(float seconds) => R.Update(seconds);
 
-    public static int Kill(object target, bool complete = false) => R.Kill(target, complete);
-    public static int Complete(object target, bool withCallbacks = true) => R.Complete(target, withCallbacks);
+    public static int Kill(object? target, bool complete = false) => R.Kill(target, complete);
+    public static int Complete(object? target, bool withCallbacks = true) => R.Complete(target, withCallbacks);
     public static int KillAll(bool complete = false) => R.KillAll(complete);
-    public static bool IsTweening(object target) => R.IsTweening(target);
+    public static bool IsTweening(object? target) => R.IsTweening(target);
 
     public static Sequence Sequence() => new(R);
 

@@ -116,6 +116,11 @@ public class TweenTests
         Assert.Equal(5f, b.LocalPosition.X);
         Assert.Equal("b", log[^1]);
         Assert.Equal(0, Tweens.Kill(b));
+
+        // no target (a script's nil) matches nothing, not every tween without a target
+        var timer = Tweens.Timer(1f);
+        Assert.Equal(0, Tweens.Kill(null));
+        Assert.True(timer.IsActive);
     }
 
     [Fact]
