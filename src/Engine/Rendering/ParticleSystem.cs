@@ -42,6 +42,8 @@ public sealed class ParticleSystem : Component
     public float ConeAngle { get; set; } = 25f;
     public float GravityModifier { get; set; }
     public float SimulationSpeed { get; set; } = 1f;
+    /// <summary>A single-colour gradient over each particle's life: the drawn colour is the particle's colour times this.</summary>
+    public Color ColorOverLifetime { get; set; } = Color.White;
 
     /// <summary>Seconds since the last <see cref="Play"/> from a stop.</summary>
     public float Time { get; private set; }
