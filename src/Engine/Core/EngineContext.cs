@@ -35,6 +35,7 @@ public sealed class EngineContext
     public ParticleWorld Particles { get; }
     public TweenRunner Tweens { get; }
     public AnimationWorld Animation { get; }
+    public AudioSystem Audio { get; }
 
     /// <summary>Every exception thrown by a hook lands here; the frame goes on.</summary>
     public event Action<Exception, object?>? CallbackFailed;
@@ -48,6 +49,7 @@ public sealed class EngineContext
         Particles = new ParticleWorld(Loop, Time);
         Tweens = new TweenRunner(this, Time);
         Animation = new AnimationWorld(this, Time);
+        Audio = new AudioSystem(Loop, Time);
         Prefs = new Preferences(Paths);
     }
 

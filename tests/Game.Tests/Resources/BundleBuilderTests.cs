@@ -102,6 +102,8 @@ public sealed class BundleBuilderTests : IDisposable
         { "Anim/Walk.anim", """{"curves":[{"property":"localPosition.q","keys":[[0,0]]}]}""", "Anim/Walk.anim", "at $.curves[0].property: 'localPosition.q' is not an animatable property" },
         { "Anim/Form.controller", """{"layers":[{"states":[{"name":"A","clip":{"asset":"UI/Icon.png","name":"Icon"}}]}]}""", "Anim/Form.controller", "at $.layers[0].states[0].clip: 'UI/Icon.png' has no clip 'Icon'" },
         { "Anim/Form.controller", """{"layers":[{"states":[{"name":"A"}],"transitions":[{"to":"B","exitTime":1}]}]}""", "Anim/Form.controller", "at $.layers[0].transitions[0].to: no state 'B'" },
+        { "Sounds/Click.wav", "RIFF....WAVEfmt ", "Sounds/Click.wav", "sound 'Sounds/Click.wav'" },
+        { "Sounds/Main.mixer", """{"master": {"name": "Master", "children": [{"name": "Music", "volume": "loud"}]}}""", "Sounds/Main.mixer", "$.master.children[0].volume: not a number" },
     };
 
     [Theory]
