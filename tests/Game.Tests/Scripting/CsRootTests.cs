@@ -76,6 +76,28 @@ return half, t.LocalPosition.X, done", "c");
     }
 
     [Fact]
+    public void ScriptsPlayAnimatorStatesBackwardAndReadWhatPlays()
+    {
+        var go = new GameObject("form");
+        var controller = new AnimatorController("form");
+        var layer = controller.AddLayer("Base");
+        layer.AddState("Idle", null);
+        layer.AddState("Enter", new AnimationClip("Enter") { Length = 2f });
+        go.AddComponent<Animator>().Controller = controller;
+        _f.Env.SetGlobal("form", go);
+        var r = _f.Env.DoString(@"
+local a = form:GetComponent('Animator')
+a:StartPlayback()
+a:Play('Enter', -1, 1)
+a.Speed = -1
+return a:GetCurrentStateInfo(0):IsName('Enter'), a:GetCurrentStateInfo(0).NormalizedTime", "c");
+        Assert.True(r is not null, string.Join("|", _f.Errors));
+        _ctx.Animation.Advance(1f);
+        Assert.Equal(new object?[] { true, 1.0 }, r!.Select(Normalize).ToArray());
+        Assert.Equal(0.5f, go.GetComponent<Animator>()!.GetCurrentStateInfo(0).NormalizedTime);
+    }
+
+    [Fact]
     public void FunctionsPassedToOfferedMembersNeverThrowIntoTheHost()
     {
         var r = _f.Env.DoString(@"
