@@ -164,7 +164,14 @@ public sealed class ContentBuilder
                 else if (dep != s.Key && !s.Direct.Contains(dep))
                     s.Direct.Add(dep);
             }
+            if (ext == AnimationFormat.ControllerEnding)
+                CheckFormat(s, result, () => AnimationFormat.ReadController(new TextAsset(s.Data).Text, s.FullPath, s.Key, (key, name) =>
+                    // a missing bundle is reported above; one that is there must be a clip
+                    !sources.TryGetValue(key, out var clip) || clip.AssetPath.EndsWith(AnimationFormat.ClipEnding, StringComparison.OrdinalIgnoreCase)
+                        ? new AnimationClip(name) : null));
         }
+        else if (ext == AnimationFormat.ClipEnding)
+            CheckFormat(s, result, () => AnimationFormat.ReadClip(new TextAsset(s.Data).Text, s.FullPath, s.Key));
         else if (AssetDecoders.SoundEndings.Contains(ext) || ext == AssetDecoders.MixerEnding)
         {
             try
@@ -186,6 +193,13 @@ public sealed class ContentBuilder
             }
             catch (InvalidDataException e) { result.Errors.Add(new BuildError(s.FullPath, e.Message)); }
         }
+    }
+
+    /// <summary>Reads a file the way the game will, so a malformed one fails the build with its JSON path.</summary>
+    private static void CheckFormat(Source s, BuildResult result, Action read)
+    {
+        try { read(); }
+        catch (TemplateFormatException e) { result.Errors.Add(new BuildError(s.FullPath, $"at {e.JsonPath}: {e.Problem}")); }
     }
 
     /// <summary>Every {"asset": "..."} object in the document, with its JSON path.</summary>

@@ -51,7 +51,7 @@ public static class AssetDecoders
     public static readonly IReadOnlyCollection<string> FontEndings = new[] { ".ttf", ".otf" };
 
     /// <summary>JSON documents whose asset references the content builder follows.</summary>
-    public static readonly IReadOnlyCollection<string> ReferencingEndings = new[] { ".prefab", ".scene", ".mat" };
+    public static readonly IReadOnlyCollection<string> ReferencingEndings = new[] { ".prefab", ".scene", ".mat", AnimationFormat.ControllerEnding };
 
     /// <summary>The dependency manifest's file ending inside the manifest bundle.</summary>
     public const string ManifestEnding = ".manifest";
@@ -111,6 +111,9 @@ public static class AssetDecoders
         else if (VideoEndings.Contains(ext)) result.Add(new VideoClip(src.Data, ext, src.Name));
         else if (FontEndings.Contains(ext)) result.Add(new Font(src.Data, src.Name));
         else if (ext == ".mat") result.Add(DecodeMaterial(src));
+        else if (ext == AnimationFormat.ClipEnding) result.Add(AnimationFormat.ReadClip(src.Text, src.BundleKey, src.Name));
+        else if (ext == AnimationFormat.ControllerEnding)
+            result.Add(AnimationFormat.ReadController(src.Text, src.BundleKey, src.Name, (key, name) => ReferenceResolver(key, name) as AnimationClip));
         else if (ext == ManifestEnding) { var m = AssetBundleManifest.FromJson(src.Text); m.Name = src.Name; result.Add(m); }
         else result.Add(new TextAsset(src.Data, src.Name)); // text, tables, and any other ending as raw bytes
         return result;

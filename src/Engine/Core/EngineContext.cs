@@ -33,6 +33,8 @@ public sealed class EngineContext
     public Preferences Prefs { get; }
     public PhysicsWorld Physics { get; }
     public ParticleWorld Particles { get; }
+    public TweenRunner Tweens { get; }
+    public AnimationWorld Animation { get; }
     public AudioSystem Audio { get; }
 
     /// <summary>Every exception thrown by a hook lands here; the frame goes on.</summary>
@@ -46,6 +48,8 @@ public sealed class EngineContext
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(Loop);
         Particles = new ParticleWorld(Loop, Time);
+        Tweens = new TweenRunner(this, Time);
+        Animation = new AnimationWorld(this, Time);
         Audio = new AudioSystem(Loop, Time);
         Prefs = new Preferences(Paths);
     }

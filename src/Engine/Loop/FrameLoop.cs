@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// One frame: input, posted work, fixed steps with physics, Update, routines, tweens, LateUpdate,
+/// One frame: input, posted work, fixed steps with physics, Update, routines, tweens, animations, LateUpdate,
 /// render, end-of-frame routines, deferred destroys. Behaviours are kept in a slot list so that
 /// objects added or removed mid-dispatch neither break iteration nor allocate per frame.
 /// </summary>
@@ -73,6 +73,8 @@ public sealed class FrameLoop
 
         Dispatch(Phase.Update);
         _ctx.Routines.Tick(RoutineScheduler.Stage.Update, time);
+        _ctx.Tweens.Tick();
+        _ctx.Animation.Tick();
         Invoke(AfterRoutines);
         RunStarts();
         Dispatch(Phase.Late);

@@ -99,6 +99,9 @@ public sealed class BundleBuilderTests : IDisposable
         { "materials/GRAY.MAT", "{}", "materials/GRAY.MAT", "duplicate key 'materials/gray.mat'" },
         { "UI/Icon.png.sprites.json", """{"sprites":[{"name":"_01","rect":[0,0,9,9]}]}""", "UI/Icon.png", "outside" },
         { "resources", "x", "resources", "manifest" },
+        { "Anim/Walk.anim", """{"curves":[{"property":"localPosition.q","keys":[[0,0]]}]}""", "Anim/Walk.anim", "at $.curves[0].property: 'localPosition.q' is not an animatable property" },
+        { "Anim/Form.controller", """{"layers":[{"states":[{"name":"A","clip":{"asset":"UI/Icon.png","name":"Icon"}}]}]}""", "Anim/Form.controller", "at $.layers[0].states[0].clip: 'UI/Icon.png' has no clip 'Icon'" },
+        { "Anim/Form.controller", """{"layers":[{"states":[{"name":"A"}],"transitions":[{"to":"B","exitTime":1}]}]}""", "Anim/Form.controller", "at $.layers[0].transitions[0].to: no state 'B'" },
         { "Sounds/Click.wav", "RIFF....WAVEfmt ", "Sounds/Click.wav", "sound 'Sounds/Click.wav'" },
         { "Sounds/Main.mixer", """{"master": {"name": "Master", "children": [{"name": "Music", "volume": "loud"}]}}""", "Sounds/Main.mixer", "$.master.children[0].volume: not a number" },
     };
