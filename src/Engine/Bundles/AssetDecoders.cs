@@ -50,7 +50,7 @@ public static class AssetDecoders
     public static readonly IReadOnlyCollection<string> FontEndings = new[] { ".ttf", ".otf" };
 
     /// <summary>JSON documents whose asset references the content builder follows.</summary>
-    public static readonly IReadOnlyCollection<string> ReferencingEndings = new[] { ".prefab", ".scene", ".mat" };
+    public static readonly IReadOnlyCollection<string> ReferencingEndings = new[] { ".prefab", ".scene", ".mat", SkeletonData.FileEnding };
 
     /// <summary>The dependency manifest's file ending inside the manifest bundle.</summary>
     public const string ManifestEnding = ".manifest";
@@ -105,6 +105,7 @@ public static class AssetDecoders
         else if (SoundEndings.Contains(ext)) result.Add(new AudioClip(src.Data, ext.TrimStart('.'), src.Name));
         else if (FontEndings.Contains(ext)) result.Add(new Font(src.Data, src.Name));
         else if (ext == ".mat") result.Add(DecodeMaterial(src));
+        else if (ext == SkeletonData.FileEnding) result.Add(SkeletonJson.Decode(src.Text, src.FileName, ReferenceResolver));
         else if (ext == ManifestEnding) { var m = AssetBundleManifest.FromJson(src.Text); m.Name = src.Name; result.Add(m); }
         else result.Add(new TextAsset(src.Data, src.Name)); // text, tables, and any other ending as raw bytes
         return result;

@@ -19,11 +19,13 @@ internal sealed class RlScene
     private static bool _glClearMissing;
     private Item[] _order = new Item[64];
 
-    private readonly record struct Item(int Order, int Seq, MeshRenderer Renderer, Mesh Mesh);
+    private readonly record struct Item(bool SeeThrough, int Order, int Seq, MeshRenderer Renderer, Mesh Mesh);
 
     private readonly struct ItemOrder : IComparer<Item>
     {
-        public int Compare(Item a, Item b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+        public int Compare(Item a, Item b) =>
+            a.SeeThrough != b.SeeThrough ? a.SeeThrough.CompareTo(b.SeeThrough)
+            : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
     }
 
     public RlScene(RlDevice device) { _device = device; }
@@ -64,13 +66,25 @@ internal sealed class RlScene
             if (!cam.Draws(r.GameObject.Layer)) continue;
             if (r.Mesh is not { } mesh || mesh.VertexCount == 0) continue;
             if (count == _order.Length) Array.Resize(ref _order, count * 2);
-            _order[count] = new Item(r.SortingOrder, count, r, mesh);
-            if (count > 0 && _order[count - 1].Order > r.SortingOrder) ordered = false;
-            count++;
+            var item = new Item(SeeThrough(r), r.SortingOrder, count, r, mesh);
+            if (count > 0 && default(ItemOrder).Compare(_order[count - 1], item) > 0) ordered = false;
+            _order[count++] = item;
         }
-        // lower sorting orders draw first; equal ones keep their registration order
+        // see-through ones after the opaque; lower sorting orders first; equal ones keep their registration order
         if (!ordered) _order.AsSpan(0, count).Sort(default(ItemOrder));
-        for (int i = 0; i < count; i++) DrawMesh(ctx, _order[i].Renderer, _order[i].Mesh);
+        for (int i = 0; i < count; i++)
+        {
+            var it = _order[i];
+            if (!it.SeeThrough) { DrawMesh(ctx, it.Renderer, it.Mesh); continue; }
+            // flat see-through pictures (skeletons) show from both sides and hide nothing behind them
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            DrawMesh(ctx, it.Renderer, it.Mesh);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+        }
         Array.Clear(_order, 0, count);
 
         Rlgl.DrawRenderBatchActive();
@@ -164,6 +178,9 @@ internal sealed class RlScene
         }
         Rlgl.SetTexture(0);
     }
+
+    private static bool SeeThrough(MeshRenderer r) =>
+        r.MaterialSpan.Length > 0 && r.MaterialSpan[0] is { } m && m.RenderQueue >= Material.TransparentQueue;
 
     private static float Inv(float s) => MathF.Abs(s) < 1e-12f ? 0f : 1f / s;
 }
