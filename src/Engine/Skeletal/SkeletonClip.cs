@@ -93,12 +93,11 @@ public sealed class SkeletonClip
             _bone = bone; _angles = angles;
         }
 
+        // key values are taken as written, so two keys can turn more than half a circle
         public override void Apply(float time, SkeletonData data, BonePose[] bones, SlotPose[] slots)
         {
             int k = Find(time, out float t);
-            float a = _angles[k];
-            if (t != 0f) a += SkeletonMath.DeltaAngle(a, _angles[k + 1]) * t;
-            bones[_bone].Rotation = data.Bones[_bone].Rotation + a;
+            bones[_bone].Rotation = data.Bones[_bone].Rotation + Value(_angles, k, t);
         }
     }
 

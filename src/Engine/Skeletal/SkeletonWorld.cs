@@ -64,8 +64,9 @@ public sealed class SkeletonWorld
     {
         if (_holes == 0 || _holes < _items.Count / 4) return;
         int w = 0;
-        foreach (var c in _items)
+        for (int r = 0; r < _items.Count; r++)
         {
+            var c = _items[r];
             if (c is null) continue;
             c.WorldSlot = w;
             _items[w++] = c;

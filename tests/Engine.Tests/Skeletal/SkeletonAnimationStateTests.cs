@@ -35,15 +35,24 @@ public sealed class SkeletonAnimationStateTests : IDisposable
     }
 
     [Fact]
-    public void RotationKeysTurnTheShorterWay()
+    public void RotationKeysTurnAsWritten_AMixTurnsTheShorterWay()
     {
         const string json = """
         {"bones": [{"name": "root"}],
-         "animations": {"turn": {"bones": {"root": {"rotate": [{"time": 0, "angle": 350}, {"time": 1, "angle": 10}]}}}}}
+         "animations": {
+           "spin": {"bones": {"root": {"rotate": [{"time": 0, "angle": 0}, {"time": 1, "angle": 270}]}}},
+           "east": {"bones": {"root": {"rotate": [{"time": 0, "angle": 350}]}}},
+           "west": {"bones": {"root": {"rotate": [{"time": 0, "angle": 10}]}}}}}
         """;
         var data = SkeletonJson.Parse(json, "turn.skeleton");
-        var (s, _) = SkeletonFixture.Play(data, 0.5f, st => st.SetAnimation(0, "turn", false));
-        Assert.Equal(0f, SkeletonMath.DeltaAngle(0f, s.RootBone.Rotation), 3);
+        var (s, state) = SkeletonFixture.Play(data, 0.5f, st => st.SetAnimation(0, "spin", false));
+        Assert.Equal(135f, s.RootBone.Rotation, 3);
+
+        state.SetAnimation(0, "east", true);
+        SkeletonFixture.Step(s, state, 0.1f);
+        state.SetAnimation(0, "west", true)!.MixDuration = 1f;
+        SkeletonFixture.Step(s, state, 0.5f);
+        Assert.Equal(0f, SkeletonMath.DeltaAngle(0f, s.RootBone.Rotation), 3); // through 0°, not through 180°
     }
 
     [Fact]

@@ -68,6 +68,22 @@ public sealed class SkeletonComponentTests : IDisposable
     }
 
     [Fact]
+    public void SkeletonsDisabledInAHandlerOrInBulkLeaveTheOthersPlaying()
+    {
+        var all = Enumerable.Range(0, 8).Select(_ => Animator()).ToArray();
+        // a completion handler switches off a skeleton later in the list, mid-pass
+        all[0].AnimationState!.SetAnimation(1, "lift", false)!.Complete += _ => all[7].Enabled = false;
+        for (int i = 0; i < 10; i++) _ctx.Loop.Step(0.1f);
+        foreach (var a in all.Take(6)) a.GameObject.SetActive(false);
+        for (int i = 0; i < 5; i++) _ctx.Loop.Step(0.1f);
+
+        Assert.Equal(1, _ctx.Skeletons.Count);
+        Assert.Equal(45f, all[6].Skeleton!.FindBone("arm")!.Rotation, 3); // 1.5 s into its loop
+        Assert.Equal(81f, all[7].Skeleton!.FindBone("arm")!.Rotation, 3); // switched off before its turn in the 10th frame
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void AnimationNameAndInitializeFollowTheComponentsFields()
     {
         var a = Animator("swing", loop: false);
