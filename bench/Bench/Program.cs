@@ -6,6 +6,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] is "soak" or "pace") return Soak.Run(args);
+        // the benchmark runner finds this project from the working folder; run from anywhere
+        Directory.SetCurrentDirectory(Path.Combine(TestSupport.RepoPaths.Root, "bench", "Bench"));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -8,7 +8,7 @@ public class Material : EngineObject
     private readonly Dictionary<string, Texture?> _textures = new();
     private readonly HashSet<string> _keywords = new();
 
-    /// <summary>Render queues from here on are see-through: drawn after the opaque ones, both faces, without depth writes.</summary>
+    /// <summary>Render queues from here on are see-through: a mesh drawn with one goes with the blended draws.</summary>
     public const int TransparentQueue = 3000;
 
     public string Shader { get; set; }

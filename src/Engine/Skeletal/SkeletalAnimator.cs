@@ -10,7 +10,7 @@ public sealed class SkeletalAnimator : Behaviour, ISkeletonComponent, ISkeletonH
 {
     [SerializeField] private string _animationName = "";
     [NonSerialized] private readonly SkeletonRuntime _runtime;
-    [NonSerialized] private readonly SkeletonMeshBuilder _builder = new();
+    [NonSerialized] private readonly WorldGeometry _geometry = new();
     [NonSerialized] private Mesh? _mesh;
     [NonSerialized] private MeshRenderer? _renderer;
     [NonSerialized] private bool _meshDirty;
@@ -65,7 +65,7 @@ public sealed class SkeletalAnimator : Behaviour, ISkeletonComponent, ISkeletonH
         if (!_meshDirty || _mesh is null || _renderer is null || !_renderer.Enabled || _runtime.Skeleton is not { } skeleton) return;
         _meshDirty = false;
         if (_renderer.SharedMaterial is null && SkeletonData is { } data) _renderer.SharedMaterial = data.SharedMaterial;
-        _builder.Build(skeleton, Scale, Color.White);
-        _mesh.SetGeometry(_builder.Positions, _builder.Uvs, _builder.Colors, _builder.Indices);
+        SkeletonMesh.Build(skeleton, Scale, Color.White, _geometry);
+        _mesh.SetGeometry(_geometry.Positions, _geometry.Uvs, _geometry.Colors, _geometry.Indices);
     }
 }

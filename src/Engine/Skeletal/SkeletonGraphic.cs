@@ -9,7 +9,7 @@ public sealed class SkeletonGraphic : MaskableGraphic, ISkeletonComponent, ISkel
 {
     [SerializeField] private string _animationName = "";
     [NonSerialized] private readonly SkeletonRuntime _runtime;
-    [NonSerialized] private readonly SkeletonMeshBuilder _builder = new();
+    [NonSerialized] private readonly WorldGeometry _geometry = new();
 
     public SkeletonGraphic() { _runtime = new SkeletonRuntime(this); }
 
@@ -55,9 +55,9 @@ public sealed class SkeletonGraphic : MaskableGraphic, ISkeletonComponent, ISkel
     {
         vh.Clear();
         if (_runtime.Skeleton is not { } skeleton) return;
-        _builder.Build(skeleton, 1f, Color);
-        for (int i = 0; i < _builder.Positions.Count; i++) vh.AddVert(_builder.Positions[i], _builder.Colors[i], _builder.Uvs[i]);
-        var idx = _builder.Indices;
+        SkeletonMesh.Build(skeleton, 1f, Color, _geometry);
+        for (int i = 0; i < _geometry.VertexCount; i++) vh.AddVert(_geometry.Positions[i], _geometry.Colors[i], _geometry.Uvs[i]);
+        var idx = _geometry.Indices;
         for (int i = 0; i + 2 < idx.Count; i += 3) vh.AddTriangle(idx[i], idx[i + 1], idx[i + 2]);
     }
 

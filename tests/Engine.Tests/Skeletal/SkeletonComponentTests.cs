@@ -48,8 +48,15 @@ public sealed class SkeletonComponentTests : IDisposable
         Assert.Equal(expected.X * 0.01f, handCentre.X, 4);
         Assert.Equal(expected.Y * 0.01f, handCentre.Y, 4);
         Assert.Equal(new Color32(255, 255, 255, 128), mesh.Colors32[4]);
-        var material = a.GetComponent<MeshRenderer>()!.SharedMaterial!;
-        Assert.True(material.RenderQueue >= Material.TransparentQueue);
+        // the window draws it with the blended geometry, in world space and with the atlas
+        var renderer = a.GetComponent<MeshRenderer>()!;
+        Assert.True(renderer.SharedMaterial!.RenderQueue >= Material.TransparentQueue);
+        a.Transform.Position = new Vector3(1, 0, 0);
+        var g = new WorldGeometry();
+        Assert.True(renderer.BuildGeometry(new GameObject("eye").AddComponent<Camera>(), g));
+        Assert.Equal(new Vector3(0.98f, -0.01f, 0f), g.Positions[0]);
+        Assert.Equal(12, g.Indices.Count);
+        Assert.Same(_data.Atlas, g.Sections[0].Texture);
 
         _ctx.Time.TimeScale = 0f;
         _ctx.Loop.Step(0.1f);

@@ -42,19 +42,19 @@ public sealed class ShippedSkeletonTests : IDisposable
         hero.Initialize(true);
         Assert.All(hero.Skeleton!.Slots.Where(s => s.AttachmentName is not null), s => Assert.NotNull(s.Attachment));
 
+        var hits = new List<string>();
+        hero.AnimationState!.Event += (entry, e) => hits.Add(entry.Animation.Name + " " + e.Name);
         var duration = _lua.Eval("""
             local hero = CS.Engine.GameObject.Find('hero'):GetComponent('SkeletalAnimator')
             local state = hero.AnimationState
-            hits = 0
-            state.Event:Add(function(entry, e) if e.Name == 'hit' then hits = hits + 1 end end)
             local attack = state:SetAnimation(0, 'attack', false)
             state:AddAnimation(0, 'idle', true, 0)
-            return hero.SkeletonData:FindAnimation('attack').Duration
+            return hero.SkeletonData:FindAnimation(attack.Animation.Name).Duration
             """);
         Assert.Equal((double)data.FindAnimation("attack")!.Duration, Convert.ToDouble(duration), 4);
         for (int i = 0; i < 60; i++) EngineContext.Current.Loop.Step(1f / 60f);
 
-        Assert.Equal(1L, _lua.Eval("return hits"));
+        Assert.Equal(new[] { "attack hit" }, hits);
         Assert.Equal("idle", hero.AnimationName);
         // one quad for each slot that shows something
         Assert.Equal(hero.Skeleton.Slots.Count(s => s.Attachment is not null) * 4, go.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount);

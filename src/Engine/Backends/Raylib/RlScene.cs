@@ -18,14 +18,23 @@ internal sealed class RlScene
     private Color32[] _lit = new Color32[256];
     private static bool _glClearMissing;
     private Item[] _order = new Item[64];
+    private Blended[] _blended = new Blended[64];
+    private readonly WorldGeometry _geometry = new();
 
-    private readonly record struct Item(bool SeeThrough, int Order, int Seq, MeshRenderer Renderer, Mesh Mesh);
+    private readonly record struct Item(int Order, int Seq, MeshRenderer Renderer, Mesh Mesh);
 
     private readonly struct ItemOrder : IComparer<Item>
     {
-        public int Compare(Item a, Item b) =>
-            a.SeeThrough != b.SeeThrough ? a.SeeThrough.CompareTo(b.SeeThrough)
-            : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+        public int Compare(Item a, Item b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+    }
+
+    private readonly record struct Blended(int Order, float Distance, int Seq, Renderer Renderer);
+
+    /// <summary>Lower sorting orders first; within one, the farthest first, so nearer ones blend over them.</summary>
+    private readonly struct BlendedOrder : IComparer<Blended>
+    {
+        public int Compare(Blended a, Blended b) =>
+            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Seq.CompareTo(b.Seq);
     }
 
     public RlScene(RlDevice device) { _device = device; }
@@ -62,30 +71,19 @@ internal sealed class RlScene
         bool ordered = true;
         for (int i = 0; i < reg.Renderers.Count; i++)
         {
-            if (reg.Renderers[i] is not MeshRenderer r || !r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy) continue;
+            if (reg.Renderers[i] is not MeshRenderer r || !r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || r.SeeThrough) continue;
             if (!cam.Draws(r.GameObject.Layer)) continue;
             if (r.Mesh is not { } mesh || mesh.VertexCount == 0) continue;
             if (count == _order.Length) Array.Resize(ref _order, count * 2);
-            var item = new Item(SeeThrough(r), r.SortingOrder, count, r, mesh);
-            if (count > 0 && default(ItemOrder).Compare(_order[count - 1], item) > 0) ordered = false;
-            _order[count++] = item;
+            _order[count] = new Item(r.SortingOrder, count, r, mesh);
+            if (count > 0 && _order[count - 1].Order > r.SortingOrder) ordered = false;
+            count++;
         }
-        // see-through ones after the opaque; lower sorting orders first; equal ones keep their registration order
+        // lower sorting orders draw first; equal ones keep their registration order
         if (!ordered) _order.AsSpan(0, count).Sort(default(ItemOrder));
-        for (int i = 0; i < count; i++)
-        {
-            var it = _order[i];
-            if (!it.SeeThrough) { DrawMesh(ctx, it.Renderer, it.Mesh); continue; }
-            // flat see-through pictures (skeletons) show from both sides and hide nothing behind them
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
-            DrawMesh(ctx, it.Renderer, it.Mesh);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthMask();
-        }
+        for (int i = 0; i < count; i++) DrawMesh(ctx, _order[i].Renderer, _order[i].Mesh);
         Array.Clear(_order, 0, count);
+        DrawBlended(ctx, cam);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFaceBack);
@@ -95,6 +93,69 @@ internal sealed class RlScene
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    /// <summary>
+    /// Sprites, tiles, particles, trails, lines and see-through meshes (skeletons) after the opaque
+    /// meshes: tested against their depth but not writing it, unlit, from both sides.
+    /// </summary>
+    private void DrawBlended(EngineContext ctx, Camera cam)
+    {
+        var reg = ctx.Rendering;
+        var eye = cam.Transform.Position;
+        int count = 0;
+        for (int i = 0; i < reg.Renderers.Count; i++)
+        {
+            var r = reg.Renderers[i];
+            if (r is MeshRenderer { SeeThrough: false } || !r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || !cam.Draws(r.GameObject.Layer)) continue;
+            if (count == _blended.Length) Array.Resize(ref _blended, count * 2);
+            _blended[count] = new Blended(r.SortingOrder, Vector3.DistanceSquared(eye, r.Transform.Position), count, r);
+            count++;
+        }
+        if (count == 0) return;
+        _blended.AsSpan(0, count).Sort(default(BlendedOrder));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < count; i++)
+        {
+            var r = _blended[i].Renderer;
+            _geometry.Clear();
+            try { if (r.BuildGeometry(cam, _geometry)) DrawGeometry(_geometry); }
+            catch (Exception e) { ctx.ReportError(e, r); }
+        }
+        Array.Clear(_blended, 0, count);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawGeometry(WorldGeometry g)
+    {
+        foreach (var (texture, start, length) in g.Sections)
+        {
+            uint texId = _device.Resolve(texture)?.Id ?? Rlgl.GetTextureIdDefault();
+            for (int from = start; from < start + length; from += 3000)
+            {
+                int end = Math.Min(start + length, from + 3000);
+                Rlgl.CheckRenderBatchLimit(end - from);
+                Rlgl.SetTexture(texId);
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(texId); // again: Begin resets the texture when the draw mode changes
+                for (int k = from; k < end; k++)
+                {
+                    int vi = g.Indices[k];
+                    var c = g.Colors[vi];
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    var uv = g.Uvs[vi];
+                    Rlgl.TexCoord2f(uv.X, uv.Y);
+                    var p = g.Positions[vi];
+                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                }
+                Rlgl.End();
+            }
+        }
+        Rlgl.SetTexture(0);
     }
 
     private static void Clear(Camera cam, int x, int y, int w, int h, int tw, int th)
@@ -178,9 +239,6 @@ internal sealed class RlScene
         }
         Rlgl.SetTexture(0);
     }
-
-    private static bool SeeThrough(MeshRenderer r) =>
-        r.MaterialSpan.Length > 0 && r.MaterialSpan[0] is { } m && m.RenderQueue >= Material.TransparentQueue;
 
     private static float Inv(float s) => MathF.Abs(s) < 1e-12f ? 0f : 1f / s;
 }

@@ -1,19 +1,13 @@
-using System.Numerics;
-
 namespace Engine;
 
 /// <summary>Turns a posed skeleton into textured quads, one per shown attachment, in draw order.</summary>
-internal sealed class SkeletonMeshBuilder
+internal static class SkeletonMesh
 {
-    public readonly List<Vector3> Positions = new();
-    public readonly List<Vector2> Uvs = new();
-    public readonly List<Color32> Colors = new();
-    public readonly List<int> Indices = new();
-
     /// <summary>Positions are skeleton space times <paramref name="scale"/>; colours are tinted by <paramref name="tint"/>.</summary>
-    public void Build(Skeleton skeleton, float scale, Color tint)
+    public static void Build(Skeleton skeleton, float scale, Color tint, WorldGeometry into)
     {
-        Positions.Clear(); Uvs.Clear(); Colors.Clear(); Indices.Clear();
+        into.Clear();
+        var texture = skeleton.Data.Atlas;
         tint *= skeleton.Color;
         foreach (var slot in skeleton.Slots)
         {
@@ -21,24 +15,17 @@ internal sealed class SkeletonMeshBuilder
             Color32 c = tint * slot.Color * a.Color;
             if (c.A == 0) continue;
             var bone = slot.Bone;
-            int start = Positions.Count;
+            int s = into.VertexCount;
             for (int k = 0; k < 4; k++)
             {
                 var p = bone.LocalToWorld(a.Offsets[k]);
-                Positions.Add(new Vector3(p.X * scale, p.Y * scale, 0f));
-                Uvs.Add(a.Uvs[k]);
-                Colors.Add(c);
+                into.AddVertex(new System.Numerics.Vector3(p.X * scale, p.Y * scale, 0f), a.Uvs[k], c);
             }
             // corners run bottom-left, top-left, top-right, bottom-right: clockwise unless a flip turned them round
             bool flipped = (bone.A * bone.D - bone.B * bone.C) * a.ScaleX * a.ScaleY < 0f;
-            if (!flipped) Quad(start, 0, 1, 2, 3);
-            else Quad(start, 0, 3, 2, 1);
+            int b = flipped ? s + 3 : s + 1, d = flipped ? s + 1 : s + 3;
+            into.AddTriangle(texture, s, b, s + 2);
+            into.AddTriangle(texture, s + 2, d, s);
         }
-    }
-
-    private void Quad(int s, int a, int b, int c, int d)
-    {
-        Indices.Add(s + a); Indices.Add(s + b); Indices.Add(s + c);
-        Indices.Add(s + c); Indices.Add(s + d); Indices.Add(s + a);
     }
 }
