@@ -101,6 +101,7 @@ public sealed class BundleBuilderTests : IDisposable
         { "resources", "x", "resources", "manifest" },
         { "Sounds/Click.wav", "RIFF....WAVEfmt ", "Sounds/Click.wav", "sound 'Sounds/Click.wav'" },
         { "Sounds/Main.mixer", """{"master": {"name": "Master", "children": [{"name": "Music", "volume": "loud"}]}}""", "Sounds/Main.mixer", "$.master.children[0].volume: not a number" },
+        { "UI/Icon.png.sprites.json", """{"sprites":[{"name":"_01","rect":[0,0,"w",1]}]}""", "UI/Icon.png", "sprites of 'UI/Icon.png': at $.sprites[0].rect[2]: '\"w\"' is not a finite number" },
         { "Characters/Bad.skeleton", """{"bones":[{"name":"root"},{"name":"arm"}]}""", "Characters/Bad.skeleton", "at $.bones[1]: bone 'arm' needs a parent" },
         { "Characters/Bad.skeleton", Skeleton("nope"), "Characters/Bad.skeleton", "at $.skins[0].attachments.s.a.sprite: atlas 'UI/Icon.png' has no sprite 'nope'" },
     };
