@@ -118,12 +118,12 @@ public sealed class SkeletonAnimationState
     /// <summary>Advances every track by <paramref name="delta"/> seconds, then hands out the events and completions passed.</summary>
     public void Update(float delta)
     {
-        delta = MathF.Max(0f, delta * TimeScale);
+        delta = Rate(delta * TimeScale);
         for (int i = 0; i < _tracks.Count; i++)
         {
             var e = _tracks[i];
             if (e is null) continue;
-            float d = delta * MathF.Max(0f, e.TimeScale);
+            float d = delta * Rate(e.TimeScale);
             if (e.Delay > 0f)
             {
                 e.Delay -= d;
@@ -167,7 +167,7 @@ public sealed class SkeletonAnimationState
             Evaluate(e, cur, result);
             e.Applied = true;
             if (e.Alpha >= 1f) cur = result;
-            else Mix(cur, result, MathF.Max(0f, e.Alpha), cur);
+            else Mix(cur, result, Rate(e.Alpha), cur);
         }
         skeleton.WritePose(cur.Bones, cur.Slots);
         return true;
@@ -213,6 +213,9 @@ public sealed class SkeletonAnimationState
         FireKeys(e);
     }
 
+    /// <summary>A time step, speed or weight from outside: negative, infinite or not a number counts as 0.</summary>
+    private static float Rate(float v) => v > 0f && v < float.PositiveInfinity ? v : 0f;
+
     private void FireKeys(TrackEntry e)
     {
         foreach (var k in _keys) Fire(e, new SkeletonEvent(k.Data, k.Time, k.Int, k.Float, k.String));
@@ -225,7 +228,7 @@ public sealed class SkeletonAnimationState
     {
         if (e.MixingFrom is not { } from) return;
         // what fades out keeps moving, but its events and ends are no longer reported
-        from.TrackTime += delta * MathF.Max(0f, from.TimeScale);
+        from.TrackTime += delta * Rate(from.TimeScale);
         UpdateMixing(from, delta);
         e.MixTime += delta;
         if (e.MixTime >= e.MixDuration) e.MixingFrom = null;

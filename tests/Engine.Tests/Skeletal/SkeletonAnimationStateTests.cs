@@ -193,6 +193,11 @@ public sealed class SkeletonAnimationStateTests : IDisposable
         Assert.Null(state.SetAnimation(99, "swing", true));
         Assert.Null(state.SetAnimation(-1, "swing", true));
         Assert.False(s.SetSkin("wooden"));
+        // a speed or step that is not a number holds the pose instead of spoiling it
+        current!.TimeScale = float.NaN;
+        state.Update(float.PositiveInfinity);
+        SkeletonFixture.Step(s, state, 0.1f);
+        Assert.Equal(45f, s.FindBone("arm")!.Rotation, 3);
         Assert.Same(current, state.GetCurrent(0));
         Assert.Null(s.Skin);
         Assert.Equal(new[]
