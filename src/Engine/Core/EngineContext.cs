@@ -36,6 +36,7 @@ public sealed class EngineContext
     public TweenRunner Tweens { get; }
     public AnimationWorld Animation { get; }
     public AudioSystem Audio { get; }
+    public SkeletonWorld Skeletons { get; }
 
     /// <summary>Every exception thrown by a hook lands here; the frame goes on.</summary>
     public event Action<Exception, object?>? CallbackFailed;
@@ -51,6 +52,7 @@ public sealed class EngineContext
         Tweens = new TweenRunner(this, Time);
         Animation = new AnimationWorld(this, Time);
         Audio = new AudioSystem(Loop, Time);
+        Skeletons = new SkeletonWorld(this);
         Prefs = new Preferences(Paths);
     }
 

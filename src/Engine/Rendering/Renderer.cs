@@ -93,13 +93,35 @@ public abstract class Renderer : Component
     internal override void InternalDestroy() => InternalDisable();
 }
 
-/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
+/// <summary>
+/// Draws the mesh of the object's <see cref="MeshFilter"/>: lit, unless its material is
+/// see-through (a render queue from <see cref="Material.TransparentQueue"/> on), which draws it
+/// with the blended world geometry.
+/// </summary>
 public sealed class MeshRenderer : Renderer
 {
     // kept when the mesh is taken away, so visibility tests do not collapse to a point
     private Bounds _lastBounds;
 
     public Mesh? Mesh => GetComponent<MeshFilter>()?.SharedMesh;
+
+    internal bool SeeThrough => MaterialSpan.Length > 0 && MaterialSpan[0] is { } m && m.RenderQueue >= Material.TransparentQueue;
+
+    internal override bool BuildGeometry(Camera camera, WorldGeometry g)
+    {
+        if (!SeeThrough || Mesh is not { VertexCount: > 0 } mesh) return false;
+        var (tint, texture) = MaterialLook();
+        var m = Transform.LocalToWorldMatrix;
+        var verts = mesh.VertexSpan;
+        var uvs = mesh.UvSpan;
+        var colors = mesh.ColorSpan;
+        var tris = mesh.TriangleSpan;
+        int first = g.VertexCount;
+        for (int i = 0; i < verts.Length; i++)
+            g.AddVertex(Vector3.Transform(verts[i], m), i < uvs.Length ? uvs[i] : Vector2.Zero, (i < colors.Length ? colors[i] : Color.White) * tint);
+        for (int t = 0; t + 2 < tris.Length; t += 3) g.AddTriangle(texture, first + tris[t], first + tris[t + 1], first + tris[t + 2]);
+        return true;
+    }
 
     public override Bounds Bounds
     {
