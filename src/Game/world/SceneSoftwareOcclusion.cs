@@ -30,6 +30,9 @@ public sealed class SceneSoftwareOcclusion : Singleton<SceneSoftwareOcclusion>
 
     public readonly OcclusionCuller culler = new();
 
+    /// <summary>Enabled driver components; while one is left the culler stays on.</summary>
+    internal int activeDrivers;
+
     private bool mIsEnable = true;
 
     // the frame's input and the occludees it came from, reused every frame

@@ -4,7 +4,9 @@ namespace VornGameFrame;
 
 /// <summary>
 /// Drives the occlusion culler in a culled scene: sizes its buffer to the window, culls for the
-/// main camera every frame, and shows everything again while disabled.
+/// main camera every frame, and shows everything again while disabled. A scene that replaces
+/// another is loaded before the old one goes, so the culler is switched off only when no driver
+/// is left enabled.
 /// </summary>
 public class SoftwareOcclusionComponent : MonoBehaviour
 {
@@ -19,7 +21,11 @@ public class SoftwareOcclusionComponent : MonoBehaviour
         mScreen = EngineContext.Current.Screen;
     }
 
-    protected override void OnEnable() => mCuller.isEnable = true;
+    protected override void OnEnable()
+    {
+        mCuller.activeDrivers++;
+        mCuller.isEnable = true;
+    }
 
     protected override void Start() => ResizeToScreen();
 
@@ -30,7 +36,10 @@ public class SoftwareOcclusionComponent : MonoBehaviour
         if (Camera.Main is { } cam) mCuller.Process(cam);
     }
 
-    protected override void OnDisable() => mCuller.isEnable = false;
+    protected override void OnDisable()
+    {
+        if (--mCuller.activeDrivers == 0) mCuller.isEnable = false;
+    }
 
     private void ResizeToScreen()
     {

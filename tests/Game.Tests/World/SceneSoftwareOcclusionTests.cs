@@ -166,6 +166,20 @@ public sealed class SceneSoftwareOcclusionTests : IDisposable
     }
 
     [Fact]
+    public void The_driver_of_a_scene_loaded_before_the_old_one_goes_keeps_the_culler_on()
+    {
+        Wall(new(0, 0, 10), new(6, 4, 1));
+        var behind = Prop(new(0, 0, 20));
+        var next = new GameObject("next scene's culling").AddComponent<SoftwareOcclusionComponent>();
+        EngineObject.DestroyImmediate(_driver.GameObject);
+        Frames();
+        Assert.True(_culler.isEnable);
+        Assert.False(Shown(behind));
+        next.Enabled = false;
+        Assert.True(Shown(behind));
+    }
+
+    [Fact]
     public void Objects_missing_what_they_need_are_reported()
     {
         var bare = new GameObject("bare wall");
