@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine;
 
 /// <summary>
@@ -11,9 +9,8 @@ namespace Engine;
 /// </summary>
 public sealed class RendererVisibility
 {
-    private const int PlanesPerCamera = 6;
     private readonly EngineContext _ctx;
-    private Vector4[] _planes = new Vector4[PlanesPerCamera * 4];
+    private Frustum[] _views = new Frustum[4];
     private Camera[] _cameras = new Camera[4];
     private readonly List<Renderer> _changed = new();
     private readonly List<Behaviour> _receivers = new();
@@ -34,10 +31,10 @@ public sealed class RendererVisibility
             if (cams == _cameras.Length)
             {
                 Array.Resize(ref _cameras, cams * 2);
-                Array.Resize(ref _planes, cams * 2 * PlanesPerCamera);
+                Array.Resize(ref _views, cams * 2);
             }
             _cameras[cams] = cam;
-            SetPlanes(cam.WorldToCameraMatrix * cam.ProjectionMatrix, _planes.AsSpan(cams * PlanesPerCamera, PlanesPerCamera));
+            _views[cams] = new Frustum(cam.WorldToCameraMatrix * cam.ProjectionMatrix);
             cams++;
         }
 
@@ -59,35 +56,11 @@ public sealed class RendererVisibility
 
     private bool SeenByAny(Renderer r, int cams)
     {
-        var b = r.Bounds;
-        Vector3 min = b.Min, max = b.Max;
+        var bounds = r.Bounds;
         int layer = r.GameObject.Layer;
         for (int c = 0; c < cams; c++)
-            if (_cameras[c].Draws(layer) && Intersects(_planes.AsSpan(c * PlanesPerCamera, PlanesPerCamera), min, max)) return true;
+            if (_cameras[c].Draws(layer) && _views[c].Intersects(bounds)) return true;
         return false;
-    }
-
-    // the planes of the clip volume (-w..w on each axis) of a row-vector view-projection, inside where positive
-    private static void SetPlanes(Matrix4x4 m, Span<Vector4> planes)
-    {
-        var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = w + x; planes[1] = w - x;
-        planes[2] = w + y; planes[3] = w - y;
-        planes[4] = w + z; planes[5] = w - z;
-    }
-
-    private static bool Intersects(ReadOnlySpan<Vector4> planes, Vector3 min, Vector3 max)
-    {
-        foreach (var p in planes)
-        {
-            // the corner furthest along the plane's normal
-            var corner = new Vector3(p.X >= 0 ? max.X : min.X, p.Y >= 0 ? max.Y : min.Y, p.Z >= 0 ? max.Z : min.Z);
-            if (p.X * corner.X + p.Y * corner.Y + p.Z * corner.Z + p.W < 0) return false;
-        }
-        return true;
     }
 
     private void Notify(Renderer r, bool seen)

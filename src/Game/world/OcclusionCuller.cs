@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Engine;
 
 namespace VornGameFrame;
@@ -69,14 +70,12 @@ public sealed class OcclusionCuller
     private readonly Vector4[] clipVertexBufferList = new Vector4[3];
     private readonly Vector4[] clippedPos = new Vector4[4];
     private readonly float[] calcDepths = new float[3];
-    private readonly Vector4[] xRow = new Vector4[2];
-    private readonly Vector4[] yRow = new Vector4[2];
-    private readonly Vector4[] zRow = new Vector4[2];
-    private Vector4 vScreenMin;
-    private Vector4 vScreenMax;
     private readonly ScreenPoint[] _cornerScreen = new ScreenPoint[NUM_CUBE_VTX];
     private readonly float[] _cornerDepth = new float[NUM_CUBE_VTX];
     private readonly ScreenPoint[] _emitted = new ScreenPoint[3];
+    // the occludees' bounds per axis (x, y, z), padded to whole groups of eight
+    private readonly float[][] _lo = [[], [], []];
+    private readonly float[][] _hi = [[], [], []];
 
     public OcclusionCuller(int binCount = BIN_NUM)
     {
@@ -298,89 +297,123 @@ public sealed class OcclusionCuller
     public static bool TestFrontFace(ScreenPoint a, ScreenPoint b, ScreenPoint c) =>
         ((long)c.x - a.x) * ((long)b.y - a.y) < ((long)c.y - a.y) * ((long)b.x - a.x);
 
+    // Eight occludees at a time, one per lane, corner by corner: the fold of the corners into the
+    // screen rectangle runs down the lanes, and each lane's arithmetic is that of one occludee.
     private void ProcessOccludeeGeom(ReadOnlySpan<Bounds> occludees, Span<bool> visible)
     {
-        var mo = viewProjMat * FramebufferMat;
-        var c0 = new Vector4(mo.M11, mo.M12, mo.M13, mo.M14);
-        var c1 = new Vector4(mo.M21, mo.M22, mo.M23, mo.M24);
-        var c2 = new Vector4(mo.M31, mo.M32, mo.M33, mo.M34);
-        var c3 = new Vector4(mo.M41, mo.M42, mo.M43, mo.M44);
-        var xi = sBBxInd;
-        var yi = sBByInd;
-        var zi = sBBzInd;
-        for (int i = 0; i < occludees.Length; i++)
+        int n = occludees.Length;
+        int padded = (n + 7) & ~7;
+        if (_lo[0].Length < padded)
+            for (int a = 0; a < 3; a++) { _lo[a] = new float[padded * 2]; _hi[a] = new float[padded * 2]; }
+        for (int i = 0; i < n; i++)
         {
             var lo = occludees[i].Min;
             var hi = occludees[i].Max;
-            xRow[0] = c0 * lo.X; xRow[1] = c0 * hi.X;
-            yRow[0] = c1 * lo.Y; yRow[1] = c1 * hi.Y;
-            zRow[0] = c2 * lo.Z; zRow[1] = c2 * hi.Z;
-            vScreenMin = new Vector4(BIG_NUMBER);
-            vScreenMax = -vScreenMin;
-            bool nearCorner = false;
+            _lo[0][i] = lo.X; _lo[1][i] = lo.Y; _lo[2][i] = lo.Z;
+            _hi[0][i] = hi.X; _hi[1][i] = hi.Y; _hi[2][i] = hi.Z;
+        }
+
+        // the columns c0 … c3 of the viewport matrix × view-projection, one vector per entry
+        var mo = viewProjMat * FramebufferMat;
+        Span<Vector256<float>> c = stackalloc Vector256<float>[16];
+        for (int col = 0; col < 4; col++)
+            for (int comp = 0; comp < 4; comp++) c[col * 4 + comp] = Vector256.Create(mo[col, comp]);
+        var wClip = Vector256.Create(W_CLIP);
+        var half = Vector256.Create(vXYHalf.X);
+        var right = Vector256.Create(vFramebufferBounds.X);
+        var top = Vector256.Create(vFramebufferBounds.Y);
+        Span<Vector256<float>> rows = stackalloc Vector256<float>[24];
+        Span<int> rect = stackalloc int[32];
+        Span<float> depth = stackalloc float[8];
+        var xi = sBBxInd;
+        var yi = sBByInd;
+        var zi = sBBzInd;
+
+        for (int g = 0; g < padded; g += 8)
+        {
+            // xRow, yRow and zRow of the eight: rows[axis * 8 + (max ? 4 : 0) + component]
+            for (int axis = 0; axis < 3; axis++)
+            {
+                var lo = Vector256.Create<float>(_lo[axis].AsSpan(g, 8));
+                var hi = Vector256.Create<float>(_hi[axis].AsSpan(g, 8));
+                for (int comp = 0; comp < 4; comp++)
+                {
+                    rows[axis * 8 + comp] = c[axis * 4 + comp] * lo;
+                    rows[axis * 8 + 4 + comp] = c[axis * 4 + comp] * hi;
+                }
+            }
+            var minX = Vector256.Create(BIG_NUMBER); var minY = minX; var minZ = minX;
+            var maxX = -minX; var maxY = maxX; var maxZ = maxX;
+            var near = Vector256<float>.Zero;
             for (int k = 0; k < NUM_CUBE_VTX; k++)
             {
-                var p = ((c3 + xRow[xi[k]]) + yRow[yi[k]]) + zRow[zi[k]];
-                var s = new Vector4(p.X / p.W, p.Y / p.W, p.Z / p.W, 1f);
-                vScreenMin = Vector4.Min(vScreenMin, s);
-                vScreenMax = Vector4.Max(vScreenMax, s);
-                if (p.W < W_CLIP) nearCorner = true;
+                int rx = xi[k] * 4, ry = 8 + yi[k] * 4, rz = 16 + zi[k] * 4;
+                var px = ((c[12] + rows[rx]) + rows[ry]) + rows[rz];
+                var py = ((c[13] + rows[rx + 1]) + rows[ry + 1]) + rows[rz + 1];
+                var pz = ((c[14] + rows[rx + 2]) + rows[ry + 2]) + rows[rz + 2];
+                var pw = ((c[15] + rows[rx + 3]) + rows[ry + 3]) + rows[rz + 3];
+                near |= Vector256.LessThan(pw, wClip);
+                var sx = px / pw;
+                var sy = py / pw;
+                var sz = pz / pw;
+                minX = Vector256.MinNative(minX, sx); maxX = Vector256.MaxNative(maxX, sx);
+                minY = Vector256.MinNative(minY, sy); maxY = Vector256.MaxNative(maxY, sy);
+                minZ = Vector256.MinNative(minZ, sz); maxZ = Vector256.MaxNative(maxZ, sz);
             }
-            vScreenMin += vXYHalf;
-            vScreenMax += vXYHalf;
-            ClampToBuffer(ref vScreenMin, -1f, float.MaxValue);
-            ClampToBuffer(ref vScreenMax, float.MinValue, 1f);
+            // into the buffer, then truncated. The nearest depth is floored at -1 (the near end of
+            // depth), not 0, so that occluder triangles nearer than 0 still sort behind an occludee
+            // that reaches in front of them.
+            Vector256.ConvertToInt32Native(Clamp(minX + half, right)).CopyTo(rect);
+            Vector256.ConvertToInt32Native(Clamp(maxX + half, right)).CopyTo(rect[8..]);
+            Vector256.ConvertToInt32Native(Clamp(minY + half, top)).CopyTo(rect[16..]);
+            Vector256.ConvertToInt32Native(Clamp(maxY + half, top)).CopyTo(rect[24..]);
+            Vector256.MinNative(Vector256.MaxNative(minZ, Vector256.Create(-1f)), Vector256.MinNative(maxZ, Vector256<float>.One)).CopyTo(depth);
+            uint nearLanes = near.ExtractMostSignificantBits();
 
-            if (nearCorner) { visible[i] = true; continue; }
-            int minX = (int)vScreenMin.X, maxX = (int)vScreenMax.X;
-            if (maxX < minX) continue;
-            int minY = (int)vScreenMin.Y, maxY = (int)vScreenMax.Y;
-            if (maxY < minY) continue;
-
-            int index = frameData.GetTriangle();
-            ref var t = ref frameData.triangles[index];
-            t.vert[0] = new ScreenPoint(minX, minY);
-            t.vert[1] = new ScreenPoint(maxX, maxY);
-            t.vert[2] = new ScreenPoint(minX, maxY);
-            t.obs = i;
-            t.isOccluder = false;
-            AddTriangle(index, MathF.Min(vScreenMin.Z, vScreenMax.Z));
+            for (int l = 0; l < 8 && g + l < n; l++)
+            {
+                if ((nearLanes & (1u << l)) != 0) { visible[g + l] = true; continue; }
+                int x0 = rect[l], x1 = rect[8 + l], y0 = rect[16 + l], y1 = rect[24 + l];
+                if (x1 < x0 || y1 < y0) continue;
+                int index = frameData.GetTriangle();
+                ref var t = ref frameData.triangles[index];
+                t.vert[0] = new ScreenPoint(x0, y0);
+                t.vert[1] = new ScreenPoint(x1, y1);
+                t.vert[2] = new ScreenPoint(x0, y1);
+                t.obs = g + l;
+                t.isOccluder = false;
+                Bin(index, x0, x1, depth[l]);
+            }
         }
     }
 
-    // x and y into the buffer; z and w raised to `floor` and lowered to `ceiling`. The nearest depth
-    // is floored at -1 (the near end of depth), not 0: occluder triangles nearer than that still
-    // sort after an occludee that reaches in front of them.
-    private void ClampToBuffer(ref Vector4 v, float floor, float ceiling)
-    {
-        v.X = Math.Clamp(v.X, 0f, vFramebufferBounds.X);
-        v.Y = Math.Clamp(v.Y, 0f, vFramebufferBounds.Y);
-        if (v.Z < floor) v.Z = floor;
-        if (v.W < floor) v.W = floor;
-        if (v.Z > ceiling) v.Z = ceiling;
-        if (v.W > ceiling) v.W = ceiling;
-    }
+    // into 0 … limit; a NaN lane becomes 0
+    private static Vector256<float> Clamp(Vector256<float> v, Vector256<float> limit) =>
+        Vector256.MinNative(Vector256.MaxNative(v, Vector256<float>.Zero), limit);
 
     private void AddTriangle(int index, float depth)
     {
         ref var t = ref frameData.triangles[index];
-        if (t.isOccluder)
+        if (t.vert[0].y > t.vert[1].y) (t.vert[0], t.vert[1]) = (t.vert[1], t.vert[0]);
+        if (t.vert[1].y > t.vert[2].y) (t.vert[1], t.vert[2]) = (t.vert[2], t.vert[1]);
+        if (t.vert[0].y > t.vert[1].y) (t.vert[0], t.vert[1]) = (t.vert[1], t.vert[0]);
+        if (t.vert[0].y >= realFrameBufferHeight || t.vert[2].y < 0)
         {
-            if (t.vert[0].y > t.vert[1].y) (t.vert[0], t.vert[1]) = (t.vert[1], t.vert[0]);
-            if (t.vert[1].y > t.vert[2].y) (t.vert[1], t.vert[2]) = (t.vert[2], t.vert[1]);
-            if (t.vert[0].y > t.vert[1].y) (t.vert[0], t.vert[1]) = (t.vert[1], t.vert[0]);
-            if (t.vert[0].y >= realFrameBufferHeight || t.vert[2].y < 0)
-            {
-                frameData.ReturnTriangle();
-                return;
-            }
+            frameData.ReturnTriangle();
+            return;
         }
-        frameData.screenTrianglesEntityIDCount++;
         int minX = Math.Min(t.vert[0].x, Math.Min(t.vert[1].x, t.vert[2].x));
         int maxX = Math.Max(t.vert[0].x, Math.Max(t.vert[1].x, t.vert[2].x));
+        Bin(index, minX, maxX, depth);
+    }
+
+    // counts the entry and puts it into every bin its columns reach
+    private void Bin(int index, int minX, int maxX, float depth)
+    {
+        frameData.screenTrianglesEntityIDCount++;
         int first = Math.Max(minX / BIN_WIDTH, 0);
         int last = Math.Min(maxX / BIN_WIDTH, binCount - 1);
-        t.depth = depth;
+        frameData.triangles[index].depth = depth;
         for (int b = first; b <= last; b++) frameData.Append(b, index, depth);
     }
 
@@ -460,7 +493,8 @@ public sealed class OcclusionCuller
         {
             if (rows[r] != ulong.MaxValue)
             {
-                int xs = RoundHalfEven(x0), xe = RoundHalfEven(x1);
+                // ties to even, as RoundHalfEven; the cast saturates, and the vertices are already bounded
+                int xs = (int)Math.Round((double)x0), xe = (int)Math.Round((double)x1);
                 if (xe >= binMinX && xs <= binMaxX)
                 {
                     int g = xs <= binMinX ? 0 : xs - binMinX;

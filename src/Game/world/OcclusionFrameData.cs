@@ -24,8 +24,14 @@ public sealed class OcclusionFrameData
 
     public int triangleCount;
 
+    // below this many entries a comparison sort is quicker than the radix passes
+    private const int SmallSort = 64;
+
     // per bin, the depth of each entry as an integer that orders as the float does
     private readonly uint[][] _keys;
+    private uint[] _spareKeys = [];
+    private int[] _spareItems = [];
+    private readonly int[] _counts = new int[3 * 2048];
 
     public OcclusionFrameData(int binCount)
     {
@@ -71,8 +77,56 @@ public sealed class OcclusionFrameData
     }
 
     /// <summary>Orders a bin's entries by depth, nearest first.</summary>
-    public void Sort(int bin) =>
-        Array.Sort(_keys[bin], sortedTriangles[bin], 0, sortedTrianglesLen[bin]);
+    public void Sort(int bin)
+    {
+        int n = sortedTrianglesLen[bin];
+        var keys = _keys[bin];
+        var items = sortedTriangles[bin];
+        if (n <= SmallSort)
+        {
+            Array.Sort(keys, items, 0, n);
+            return;
+        }
+        if (_spareKeys.Length < n)
+        {
+            _spareKeys = new uint[keys.Length];
+            _spareItems = new int[keys.Length];
+        }
+        // three passes of 11, 11 and 10 bits, least significant first; a pass in which every key
+        // has the same digit (the high bits of nearby depths) is skipped
+        Array.Clear(_counts);
+        for (int i = 0; i < n; i++)
+        {
+            uint k = keys[i];
+            _counts[k & 0x7FF]++;
+            _counts[2048 + ((k >> 11) & 0x7FF)]++;
+            _counts[4096 + (k >> 22)]++;
+        }
+        uint[] srcKeys = keys, dstKeys = _spareKeys;
+        int[] srcItems = items, dstItems = _spareItems;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            var counts = _counts.AsSpan(pass * 2048, 2048);
+            int shift = pass * 11;
+            if (counts[(int)((srcKeys[0] >> shift) & 0x7FF)] == n) continue;
+            int sum = 0;
+            for (int d = 0; d < counts.Length; d++) { int c = counts[d]; counts[d] = sum; sum += c; }
+            for (int i = 0; i < n; i++)
+            {
+                uint k = srcKeys[i];
+                int at = counts[(int)((k >> shift) & 0x7FF)]++;
+                dstKeys[at] = k;
+                dstItems[at] = srcItems[i];
+            }
+            (srcKeys, dstKeys) = (dstKeys, srcKeys);
+            (srcItems, dstItems) = (dstItems, srcItems);
+        }
+        if (!ReferenceEquals(srcKeys, keys))
+        {
+            Array.Copy(srcKeys, keys, n);
+            Array.Copy(srcItems, items, n);
+        }
+    }
 
     // flips the float's bits so that unsigned order is numeric order
     private static uint DepthKey(float depth)
