@@ -13,6 +13,7 @@ public sealed class AppOptions
     public string? CheckScreenshotPath { get; private set; }
     public bool Help { get; private set; }
     public bool AutoLogin { get; private set; }
+    public bool BattleBoard { get; private set; }
 
     public const string Usage = """
         Usage: App [options]
@@ -24,6 +25,7 @@ public sealed class AppOptions
           --settings FILE          read settings from a JSON file
           --check-screenshot FILE  check that a PNG exists and is not of one colour, then exit
           --autologin              press the login button when it shows (tests and CI)
+          --battle-board           show a static 4-wide battle board instead of the game (drag to turn it)
           --help                   show this text
 
         Without a display, run with --headless or under a virtual screen (xvfb-run).
@@ -42,6 +44,7 @@ public sealed class AppOptions
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--autologin": o.AutoLogin = true; break;
+                case "--battle-board": o.BattleBoard = true; break;
                 case "--frames":
                 {
                     var v = Value(args, ref i, a);

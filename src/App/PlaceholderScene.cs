@@ -39,6 +39,8 @@ public sealed class PrimitiveShape : MonoBehaviour
 
     protected override void Awake()
     {
+        // a copy of an object that already woke carries the mesh it made
+        if (GetComponent<MeshFilter>() is not null) return;
         GameObject.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Create(Shape);
         GameObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard") { Color = Color };
     }

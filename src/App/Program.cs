@@ -86,13 +86,16 @@ public static class Program
         int code = ExitOk;
         using (backend)
         {
-            using var services = LocalServices.Start(settings, ctx.Paths.PersistentDataPath);
-            if (PlaceholderScene.Build() is null)
+            // the debug board needs none of the game's services or its start-up road
+            using var services = opts.BattleBoard ? null : LocalServices.Start(settings, ctx.Paths.PersistentDataPath);
+            var first = opts.BattleBoard ? BattleBoardScene.Build() : PlaceholderScene.Build();
+            if (first is null)
             {
-                Console.Error.WriteLine($"error: the first scene '{PlaceholderScene.SceneAsset}' could not be loaded (see the log); is the content built?");
+                var asset = opts.BattleBoard ? BattleBoardScene.SceneAsset : PlaceholderScene.SceneAsset;
+                Console.Error.WriteLine($"error: the first scene '{asset}' could not be loaded (see the log); is the content built?");
                 return ExitFailure;
             }
-            ApplyDriverSettings(settings, ctx.Prefs);
+            if (!opts.BattleBoard) ApplyDriverSettings(settings, ctx.Prefs);
             var host = new EngineHost(ctx, backend) { FixedFrameDelta = opts.Headless ? 1f / 60f : null };
             int ran = host.Run(opts.Frames);
             if (opts.ScreenshotPath is { } shot)

@@ -8,9 +8,10 @@ public class OptionsAndSettingsTests
     [Fact]
     public void ParsesEveryFlag()
     {
-        var o = AppOptions.Parse(new[] { "--headless", "--frames", "90", "--screenshot", "out/a.png", "--data-dir", "d", "--settings", "s.json", "--autologin" });
+        var o = AppOptions.Parse(new[] { "--headless", "--frames", "90", "--screenshot", "out/a.png", "--data-dir", "d", "--settings", "s.json", "--autologin", "--battle-board" });
         Assert.True(o.Headless);
         Assert.True(o.AutoLogin);
+        Assert.True(o.BattleBoard);
         Assert.Equal(90, o.Frames);
         Assert.Equal("out/a.png", o.ScreenshotPath);
         Assert.Equal("d", o.DataDir);
@@ -18,6 +19,7 @@ public class OptionsAndSettingsTests
         Assert.False(o.Help);
         Assert.True(AppOptions.Parse(new[] { "--help" }).Help);
         Assert.False(AppOptions.Parse(new[] { "--help" }).AutoLogin);
+        Assert.False(AppOptions.Parse(new[] { "--help" }).BattleBoard);
     }
 
     [Theory]

@@ -33,6 +33,7 @@ public sealed class EngineContext
     public Preferences Prefs { get; }
     public PhysicsWorld Physics { get; }
     public ParticleWorld Particles { get; }
+    public AudioSystem Audio { get; }
     public RendererVisibility Visibility { get; }
 
     /// <summary>Every exception thrown by a hook lands here; the frame goes on.</summary>
@@ -45,6 +46,7 @@ public sealed class EngineContext
         Loop = new FrameLoop(this);
         Physics = new PhysicsWorld(Loop);
         Particles = new ParticleWorld(Loop, Time);
+        Audio = new AudioSystem(Loop, Time);
         Visibility = new RendererVisibility(this);
         Prefs = new Preferences(Paths);
     }

@@ -7,7 +7,8 @@ namespace VornGameFrame;
 /// <summary>
 /// What "CS" offers the scripts. Game classes appear under their own name (CS.LuaManager), engine
 /// classes under "Engine." and base-library ones under their full name. To offer a class, add one
-/// line to <see cref="Types"/>. Nothing outside this list is reachable by name.
+/// line to <see cref="Types"/>: the build generates its bindings (tools/LuaBindGen). Nothing
+/// outside this list is reachable by name.
 /// </summary>
 public static class CsRoot
 {
@@ -31,6 +32,16 @@ public static class CsRoot
         Game(typeof(UIManager)),
         Game(typeof(PlotManager)),
         Game(typeof(PlotSimulator)),
+        Game(typeof(PlotType)),
+        Game(typeof(PlotActionType)),
+        Game(typeof(PlotData)),
+        Game(typeof(PlotStory)),
+        Game(typeof(PlotObject)),
+        Game(typeof(PlotAction)),
+        Game(typeof(PlotAction_Npc)),
+        Game(typeof(PlotAction_Camera)),
+        Game(typeof(PlotAction_UI)),
+        Game(typeof(PlotAction_Battle)),
         Game(typeof(AudioBehaviour)),
         Game(typeof(GameWorldManager)),
         Game(typeof(GameWorld)),
@@ -45,6 +56,10 @@ public static class CsRoot
         Game(typeof(GroupEvent)),
         Game(typeof(Mask128)),
         Game(typeof(GlobalMember)),
+        Game(typeof(Cubes)),
+        Game(typeof(CUBE)),
+        Game(typeof(CUBEPICK)),
+        Game(typeof(PearlNode)),
         Game(typeof(LuaBehaviour)),
         Game(typeof(LuaBehaviour_RedDot)),
         Game(typeof(LanguageManager)),
@@ -95,9 +110,15 @@ public static class CsRoot
         Lib(typeof(Renderer)),
         Lib(typeof(ParticleSystem)),
         Lib(typeof(ParticleSystemRenderer)),
+        Lib(typeof(ParticleSystemSimulationSpace)),
+        Lib(typeof(Particle)),
+        Lib(typeof(TrailRenderer)),
+        Lib(typeof(LineRenderer)),
+        Lib(typeof(SpriteRenderer)),
         Lib(typeof(RichText)),
         Lib(typeof(Grid)),
         Lib(typeof(Tilemap)),
+        Lib(typeof(TilemapRenderer)),
         Lib(typeof(Tile)),
         Lib(typeof(Vector3Int)),
         Lib(typeof(UIText)),
@@ -105,6 +126,13 @@ public static class CsRoot
         Lib(typeof(Toggle)),
         Lib(typeof(EventTrigger)),
         Lib(typeof(PointerEventData)),
+        Lib(typeof(AudioSource)),
+        Lib(typeof(AudioClip)),
+        Lib(typeof(AudioListener)),
+        Lib(typeof(AudioMixer)),
+        Lib(typeof(AudioMixerGroup)),
+        Lib(typeof(VideoPlayer)),
+        Lib(typeof(VideoClip)),
         Lib(typeof(WaitForSeconds)),
         Lib(typeof(WaitForSecondsRealtime)),
         Lib(typeof(WaitForEndOfFrame)),
@@ -118,35 +146,50 @@ public static class CsRoot
         Lib(typeof(Hashtable)),
         ("System.Collections.Generic.List_int", typeof(List<int>)),
         ("System.Collections.Generic.Dictionary_short_stringArray", typeof(Dictionary<short, string[]>)),
+        ("System.Collections.Generic.OrderedDictionary_int_int", typeof(OrderedDictionary<int, int>)),
     };
 
     private static (string, Type) Game(Type t) => (t.Name, t);
     private static (string, Type) Lib(Type t) => (t.FullName!, t);
 
+    // each name resolves to its class object on first read, so only the classes a script uses are bound
+    private const string InstallChunk = @"
+local root, classOf, entries = ...
+local rawset = rawset
+local function space(t)
+  local pending = {}
+  setmetatable(t, { __index = function(tbl, k)
+    local i = pending[k]
+    if i == nil then return nil end
+    local c = classOf(i)
+    rawset(tbl, k, c)
+    return c
+  end })
+  return pending
+end
+local spaces = { [root] = space(root) }
+for i = 1, #entries do
+  local t = root
+  local parts = entries[i]
+  for j = 1, #parts - 1 do
+    local next = rawget(t, parts[j])
+    if next == nil then
+      next = {}
+      rawset(t, parts[j], next)
+      spaces[next] = space(next)
+    end
+    t = next
+  end
+  spaces[t][parts[#parts]] = i - 1
+end
+";
+
     internal static void Install(LuaEnv env)
     {
         var root = env.NewTable();
-        foreach (var (name, type) in Types)
-        {
-            var parts = name.Split('.');
-            var table = root;
-            for (int i = 0; i < parts.Length - 1; i++)
-            {
-                if (env.GetField(table, parts[i]) is not NLua.LuaTable next)
-                {
-                    next = env.NewTable();
-                    env.SetField(table, parts[i], next);
-                }
-                table = next;
-            }
-            var l = env.State;
-            int top = l.GetTop();
-            env.Push(table);
-            l.PushString(parts[^1]);
-            env.Internals.PushType(type);
-            l.RawSet(-3);
-            l.SetTop(top);
-        }
+        var entries = env.NewList(CsBindings.Names.Select(n => (object?)env.NewList(n.Split('.'))));
+        var install = (NLua.LuaFunction)env.DoString("return function(...) " + InstallChunk + " end", "=cs")![0]!;
+        env.Call(install, root, env.Binder.ClassOfFunction(), entries);
         env.SetGlobal("CS", root);
         env.RegisterBuiltin("CS", _ => root);
     }

@@ -173,13 +173,16 @@ public partial class LuaBehaviour : MonoBehaviour
         mLuaModule = null;
     }
 
-    private void CallHook(LuaFunction? hook, params object?[] extra)
+    private void CallHook(LuaFunction? hook)
     {
         if (hook is null || mLuaModule is not { } module) return;
-        var args = new object?[extra.Length + 1];
-        args[0] = module;
-        extra.CopyTo(args, 1);
-        Env.Call(hook, args);
+        Env.Invoke(hook, module);
+    }
+
+    private void CallHook<T>(LuaFunction? hook, T arg)
+    {
+        if (hook is null || mLuaModule is not { } module) return;
+        Env.Invoke(hook, module, arg);
     }
 
     private void OnFileChanged(string fullPath, string name)

@@ -1,4 +1,3 @@
-using System.Reflection;
 using NLua;
 using NLua.Method;
 
@@ -10,50 +9,30 @@ namespace VornGameFrame;
 /// </summary>
 public static class LuaCallbacks
 {
-    /// <summary>The delegate types a script function converts into. Add a type here to offer it.</summary>
-    public static readonly IReadOnlyList<Type> DelegateTypes = new[]
+    /// <summary>
+    /// The delegate types a script function converts into when the binding library converts it
+    /// (host objects outside the offered classes), each with its adapter. Add a pair to offer one.
+    /// </summary>
+    public static readonly IReadOnlyList<(Type Delegate, Type Adapter)> DelegateTypes = new[]
     {
-        typeof(Action),
-        typeof(Action<string>),
-        typeof(Action<double>),
-        typeof(Action<float>),
-        typeof(Action<bool>),
-        typeof(Func<double, double, double>),
-        typeof(LuaEventCallBack),
-        typeof(LoadUICallBack),
-        typeof(LoadComponentUICallBack),
-        typeof(LoadTaskCallBack),
-        typeof(CreateGameObjectCallBack),
-        typeof(LoadSceneProgressCallBack),
+        (typeof(Action), typeof(LuaAction)),
+        (typeof(Action<string>), typeof(LuaAction<string>)),
+        (typeof(Action<double>), typeof(LuaAction<double>)),
+        (typeof(Action<float>), typeof(LuaAction<float>)),
+        (typeof(Action<bool>), typeof(LuaAction<bool>)),
+        (typeof(Func<double, double, double>), typeof(LuaFunc<double, double, double>)),
+        (typeof(LuaEventCallBack), typeof(LuaAction<LuaTable, object?, object?>)),
+        (typeof(LoadUICallBack), typeof(LuaAction<Engine.GameObject>)),
+        (typeof(LoadComponentUICallBack), typeof(LuaAction<Engine.EngineObject?>)),
+        (typeof(LoadTaskCallBack), typeof(LuaAction<Engine.EngineObject?, object?>)),
+        (typeof(CreateGameObjectCallBack), typeof(LuaAction<Engine.GameObject?>)),
+        (typeof(LoadSceneProgressCallBack), typeof(LuaAction<bool, float>)),
     };
 
+    // the offered classes convert functions in their generated bindings
     internal static void RegisterAll(NLua.Lua lua)
     {
-        foreach (var t in DelegateTypes.Concat(ReachableDelegateTypes()).Distinct())
-            if (TryAdapterFor(t) is { } adapter) lua.RegisterLuaDelegateType(t, adapter);
-    }
-
-    // every delegate type a script can hand a function to through the offered classes gets the
-    // safe adapter too, so no conversion throws into host code
-    private static IEnumerable<Type> ReachableDelegateTypes()
-    {
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        foreach (var (_, type) in CsRoot.Types)
-        {
-            foreach (var m in type.GetMethods(flags))
-                foreach (var p in m.GetParameters()) yield return p.ParameterType;
-            foreach (var c in type.GetConstructors())
-                foreach (var p in c.GetParameters()) yield return p.ParameterType;
-            foreach (var f in type.GetFields(flags)) yield return f.FieldType;
-            foreach (var p in type.GetProperties(flags)) yield return p.PropertyType;
-        }
-    }
-
-    private static Type? TryAdapterFor(Type t)
-    {
-        if (!typeof(Delegate).IsAssignableFrom(t) || t == typeof(Delegate) || t == typeof(MulticastDelegate) || t.ContainsGenericParameters) return null;
-        try { return AdapterFor(t); }
-        catch (NotSupportedException) { return null; }
+        foreach (var (d, adapter) in DelegateTypes) lua.RegisterLuaDelegateType(d, adapter);
     }
 
     /// <summary>The adapter class for a delegate type, chosen by its signature.</summary>
@@ -98,52 +77,42 @@ public static class LuaCallbacks
         return fa is not null && fb is not null ? fa.Equals(fb) : Equals(a, b);
     }
 
-    internal static object?[]? Invoke(LuaFunction? f, params object?[] args)
-    {
-        if (f is null) return null;
-        var env = LuaEnv.Of(f);
-        if (env is null) return null; // the environment is gone
-        return env.CallResults(f, args);
-    }
-
-    internal static T? InvokeResult<T>(LuaFunction? f, params object?[] args)
-    {
-        var r = Invoke(f, args);
-        return r is { Length: > 0 } ? LuaEnv.Convert<T>(r[0]) : default;
-    }
+    internal static LuaEnv? EnvOf(LuaFunction? f) => f is null ? null : LuaEnv.Of(f);
 }
+
+// the environment is gone once its state is disposed: the call then does nothing
 
 public sealed class LuaAction : LuaDelegate
 {
-    public void CallFunction() => LuaCallbacks.Invoke(Function);
+    public void CallFunction() => LuaCallbacks.EnvOf(Function)?.Invoke(Function);
 }
 
 public sealed class LuaAction<T1> : LuaDelegate
 {
-    public void CallFunction(T1 a) => LuaCallbacks.Invoke(Function, a);
+    public void CallFunction(T1 a) => LuaCallbacks.EnvOf(Function)?.Invoke(Function, a);
 }
 
 public sealed class LuaAction<T1, T2> : LuaDelegate
 {
-    public void CallFunction(T1 a, T2 b) => LuaCallbacks.Invoke(Function, a, b);
+    public void CallFunction(T1 a, T2 b) => LuaCallbacks.EnvOf(Function)?.Invoke(Function, a, b);
 }
 
 public sealed class LuaAction<T1, T2, T3> : LuaDelegate
 {
-    public void CallFunction(T1 a, T2 b, T3 c) => LuaCallbacks.Invoke(Function, a, b, c);
+    public void CallFunction(T1 a, T2 b, T3 c) => LuaCallbacks.EnvOf(Function)?.Invoke(Function, a, b, c);
 }
 
 public sealed class LuaFunc<TR> : LuaDelegate
 {
-    public TR? CallFunction() => LuaCallbacks.InvokeResult<TR>(Function);
+    public TR? CallFunction() => LuaCallbacks.EnvOf(Function) is { } env ? env.Evaluate<TR>(Function) : default;
 }
 
 public sealed class LuaFunc<T1, TR> : LuaDelegate
 {
-    public TR? CallFunction(T1 a) => LuaCallbacks.InvokeResult<TR>(Function, a);
+    public TR? CallFunction(T1 a) => LuaCallbacks.EnvOf(Function) is { } env ? env.Evaluate<T1, TR>(Function, a) : default;
 }
 
 public sealed class LuaFunc<T1, T2, TR> : LuaDelegate
 {
-    public TR? CallFunction(T1 a, T2 b) => LuaCallbacks.InvokeResult<TR>(Function, a, b);
+    public TR? CallFunction(T1 a, T2 b) => LuaCallbacks.EnvOf(Function) is { } env ? env.Evaluate<T1, T2, TR>(Function, a, b) : default;
 }

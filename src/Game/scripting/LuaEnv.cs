@@ -15,7 +15,7 @@ public delegate byte[]? LuaModuleLoader(ref string moduleName);
 /// through here: errors reach <see cref="ErrorHook"/> and never the caller as an exception.
 /// Main thread only.
 /// </summary>
-public sealed class LuaEnv : IScriptHost, IDisposable
+public sealed partial class LuaEnv : IScriptHost, IDisposable
 {
     private const int MultRet = -1;
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<NLua.Lua, LuaEnv> ByState = new();
@@ -30,10 +30,18 @@ public sealed class LuaEnv : IScriptHost, IDisposable
     // raw functions handed to Lua must outlive the state
     private readonly List<KeraLua.LuaFunction> _keepAlive = new();
     private readonly NLuaInternals _internals;
+    private readonly LuaBinder _binder;
+    private readonly IntPtr _handle;
     private LuaFunction? _routineStep;
 
     /// <summary>The error hook every failed call reports to (one text per failure).</summary>
     public Action<string> ErrorHook { get; }
+
+    /// <summary>Host objects the scripts hold a handle to.</summary>
+    public int HostObjectCount => _internals.Objects.Count;
+
+    /// <summary>Kilobytes of the Lua heap.</summary>
+    public int HeapKilobytes => _L.GarbageCollector(LuaGC.Count, 0);
 
     /// <summary>Number of collection steps run so far.</summary>
     public int TickCount { get; private set; }
@@ -59,6 +67,8 @@ public sealed class LuaEnv : IScriptHost, IDisposable
             _L = _lua.State;
             _L.Encoding = Encoding.UTF8;
             _internals = new NLuaInternals(_lua);
+            _binder = new LuaBinder(_lua, _internals);
+            _handle = _L.Handle;
             ByState.AddOrUpdate(_lua, this);
             LuaCallbacks.RegisterAll(_lua);
             LuaSandbox.Install(this);
@@ -70,6 +80,7 @@ public sealed class LuaEnv : IScriptHost, IDisposable
     internal NLua.Lua Lua => _lua;
     internal LuaState State => _L;
     internal NLuaInternals Internals => _internals;
+    internal LuaBinder Binder => _binder;
 
     internal static LuaEnv? Of(LuaBase value) => NLuaInternals.OwnerOf(value) is { } l && ByState.TryGetValue(l, out var env) ? env : null;
 
@@ -100,8 +111,8 @@ public sealed class LuaEnv : IScriptHost, IDisposable
             ErrorHook("stack overflow");
             return null;
         }
-        _lua.Push(function);
-        foreach (var a in args) _lua.Push(a);
+        Push(function);
+        foreach (var a in args) Push(a);
         return PCall(top, args.Length);
     }
 
@@ -136,8 +147,8 @@ public sealed class LuaEnv : IScriptHost, IDisposable
             return null;
         }
         int n = _L.GetTop() - top;
-        var results = new object?[n];
-        for (int i = n - 1; i >= 0; i--) results[i] = _lua.Pop();
+        var results = n == 0 ? Array.Empty<object?>() : new object?[n];
+        for (int i = 0; i < n; i++) results[i] = _binder.ToAny(_handle, top + 1 + i);
         _L.SetTop(top);
         return results;
     }
@@ -161,7 +172,7 @@ public sealed class LuaEnv : IScriptHost, IDisposable
             case LuaType.Number: return _L.ToString(-1, false) ?? "";
             case LuaType.Boolean: return _L.ToBoolean(-1) ? "true" : "false";
         }
-        object? err = _lua.Pop();
+        object? err = Pop();
         return err switch
         {
             null => "Unknown Lua Error",
@@ -185,7 +196,7 @@ public sealed class LuaEnv : IScriptHost, IDisposable
         get
         {
             _L.PushGlobalTable();
-            return (LuaTable)_lua.Pop()!;
+            return (LuaTable)Pop()!;
         }
     }
 
@@ -195,7 +206,7 @@ public sealed class LuaEnv : IScriptHost, IDisposable
         _L.PushGlobalTable();
         _L.PushString(name);
         _L.RawGet(-2);
-        var v = _lua.Pop();
+        var v = Pop();
         _L.SetTop(top);
         return v;
     }
@@ -205,7 +216,7 @@ public sealed class LuaEnv : IScriptHost, IDisposable
         int top = _L.GetTop();
         _L.PushGlobalTable();
         _L.PushString(name);
-        _lua.Push(value);
+        Push(value);
         _L.RawSet(-3);
         _L.SetTop(top);
     }
@@ -213,17 +224,17 @@ public sealed class LuaEnv : IScriptHost, IDisposable
     public LuaTable NewTable()
     {
         _L.NewTable();
-        return (LuaTable)_lua.Pop()!;
+        return (LuaTable)Pop()!;
     }
 
     /// <summary>Raw read of a field (no metamethods run).</summary>
     public object? GetField(LuaTable table, object key)
     {
         int top = _L.GetTop();
-        _lua.Push(table);
-        _lua.Push(key);
+        Push(table);
+        Push(key);
         _L.RawGet(-2);
-        var v = _lua.Pop();
+        var v = Pop();
         _L.SetTop(top);
         return v;
     }
@@ -232,9 +243,9 @@ public sealed class LuaEnv : IScriptHost, IDisposable
     public void SetField(LuaTable table, object key, object? value)
     {
         int top = _L.GetTop();
-        _lua.Push(table);
-        _lua.Push(key);
-        _lua.Push(value);
+        Push(table);
+        Push(key);
+        Push(value);
         _L.RawSet(-3);
         _L.SetTop(top);
     }
@@ -253,13 +264,13 @@ public sealed class LuaEnv : IScriptHost, IDisposable
     {
         var list = new List<KeyValuePair<object, object?>>();
         int top = _L.GetTop();
-        _lua.Push(table);
+        Push(table);
         _L.PushNil();
         while (_L.Next(-2))
         {
-            var value = _lua.Pop();
+            var value = Pop();
             _L.PushCopy(-1);
-            var key = _lua.Pop();
+            var key = Pop();
             if (key is not null) list.Add(new(key, value));
         }
         _L.SetTop(top);
@@ -346,10 +357,15 @@ public sealed class LuaEnv : IScriptHost, IDisposable
 
     internal void PushRaw(Func<LuaState, int> body) => _L.PushCFunction(Raw(body));
 
-    /// <summary>Pushes a host value the way the binding layer does.</summary>
-    internal void Push(object? value) => _lua.Push(value);
+    /// <summary>Pushes a host value the way the bindings do.</summary>
+    internal void Push(object? value) => _binder.PushAny(_handle, value);
 
-    internal object? Pop() => _lua.Pop();
+    internal object? Pop()
+    {
+        var v = _binder.ToAny(_handle, -1);
+        _L.Pop(1);
+        return v;
+    }
 
     internal void SetRoutineStep(LuaFunction step) => _routineStep = step;
     internal LuaFunction? RoutineStep => _routineStep;
@@ -373,5 +389,6 @@ public sealed class LuaEnv : IScriptHost, IDisposable
     {
         ByState.Remove(_lua);
         _lua.Dispose();
+        _binder.Dispose();
     }
 }

@@ -29,11 +29,7 @@ public sealed class LuaRoutine : IEnumerator
     public bool MoveNext()
     {
         if (done || env?.RoutineStep is not { } step) return false;
-        var r = env.CallResults(step, thread);
-        if (r is not { Length: >= 2 }) return Finish();
-        bool alive = r[0] is true;
-        bool ok = r[1] is true;
-        object? value = r.Length > 2 ? r[2] : null;
+        if (!env.StepRoutine(step, thread, out bool alive, out bool ok, out object? value)) return Finish();
         if (!ok)
         {
             env.ErrorHook(ErrorText(value));

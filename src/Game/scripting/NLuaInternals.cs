@@ -1,68 +1,87 @@
-using System.Reflection;
+using System.Runtime.CompilerServices;
 using NLua;
 using LuaState = KeraLua.Lua;
 
 namespace VornGameFrame;
 
 /// <summary>
-/// The few binding-library internals the environment needs and the library does not publish:
-/// pushing a class proxy, releasing finalized references and the table of held host objects.
-/// Bound once per environment; a library update that moves them fails loudly at creation.
+/// The few binding-library internals the environment needs and the library does not publish: its
+/// table of held host objects, its push and read of host values and releasing finalized
+/// references. The generated bindings share the object table, so a host object has one
+/// handle whichever side pushed it. Bound at compile time; a library update that renames them
+/// fails at the first use.
 /// </summary>
 internal sealed class NLuaInternals
 {
-    private const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
-    private static readonly FieldInfo OwnerField = typeof(LuaBase).GetField("_lua", Any)
-        ?? throw new MissingFieldException("LuaBase._lua");
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_Translator")]
+    private static extern ObjectTranslator TranslatorOf(NLua.Lua lua);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_objects")]
+    private static extern ref Dictionary<int, object> ObjectsOf(ObjectTranslator t);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_objectsBackMap")]
+    private static extern ref Dictionary<object, int> BackMapOf(ObjectTranslator t);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nextObj")]
+    private static extern ref int NextObjOf(ObjectTranslator t);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_tagPtr")]
+    private static extern ref IntPtr TagOf(ObjectTranslator t);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Push")]
+    private static extern void PushOf(ObjectTranslator t, LuaState l, object? o);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "GetObject")]
+    private static extern object? GetObjectOf(ObjectTranslator t, LuaState l, int index);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "CleanFinalizedReferences")]
+    private static extern void CleanFinalizedOf(ObjectTranslator t, LuaState l);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lua")]
+    private static extern ref NLua.Lua? OwnerField(LuaBase value);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_Reference")]
+    private static extern ref int ReferenceField(LuaBase value);
 
     private readonly LuaState _L;
-    private readonly Action<LuaState, Type> _pushType;
-    private readonly Action<LuaState> _cleanFinalized;
-    private readonly Action<LuaState, object?> _push;
-    private readonly Func<LuaState, int, object?> _getObject;
-    private readonly Dictionary<int, object> _objects;
-    private readonly Dictionary<object, int> _backMap;
-    private List<int>? _sweepKeys;
+    private readonly ObjectTranslator _translator;
+    private readonly List<int> _sweepKeys = new();
     private int _sweepPos;
 
     public NLuaInternals(NLua.Lua lua)
     {
         _L = lua.State;
-        var translator = typeof(NLua.Lua).GetProperty("Translator", Any)?.GetValue(lua)
-            ?? throw new MissingMemberException("Lua.Translator");
-        var tt = translator.GetType();
-        var push = tt.GetMethod("PushType", Any, new[] { typeof(LuaState), typeof(Type) })
-            ?? throw new MissingMethodException("ObjectTranslator.PushType");
-        _pushType = push.CreateDelegate<Action<LuaState, Type>>(translator);
-        var clean = tt.GetMethod("CleanFinalizedReferences", Any, new[] { typeof(LuaState) })
-            ?? throw new MissingMethodException("ObjectTranslator.CleanFinalizedReferences");
-        _cleanFinalized = clean.CreateDelegate<Action<LuaState>>(translator);
-        var pushAny = tt.GetMethod("Push", Any, new[] { typeof(LuaState), typeof(object) })
-            ?? throw new MissingMethodException("ObjectTranslator.Push");
-        _push = pushAny.CreateDelegate<Action<LuaState, object?>>(translator);
-        var get = tt.GetMethod("GetObject", Any, new[] { typeof(LuaState), typeof(int) })
-            ?? throw new MissingMethodException("ObjectTranslator.GetObject");
-        _getObject = get.CreateDelegate<Func<LuaState, int, object?>>(translator);
-        _objects = (Dictionary<int, object>)(tt.GetField("_objects", Any)?.GetValue(translator)
-            ?? throw new MissingFieldException("ObjectTranslator._objects"));
-        _backMap = (Dictionary<object, int>)(tt.GetField("_objectsBackMap", Any)?.GetValue(translator)
-            ?? throw new MissingFieldException("ObjectTranslator._objectsBackMap"));
+        _translator = TranslatorOf(lua);
+        Objects = ObjectsOf(_translator);
+        BackMap = BackMapOf(_translator);
+        Tag = TagOf(_translator);
     }
 
-    public static NLua.Lua? OwnerOf(LuaBase value) => OwnerField.GetValue(value) as NLua.Lua;
+    /// <summary>Host objects the scripts hold, by handle.</summary>
+    public Dictionary<int, object> Objects { get; }
 
-    /// <summary>Pushes the class proxy of a type (static members, constructors).</summary>
-    public void PushType(Type t) => _pushType(_L, t);
+    /// <summary>Handle of each held object (value equality for enumerations).</summary>
+    public Dictionary<object, int> BackMap { get; }
 
-    /// <summary>Pushes a host value onto the given thread's stack (raw functions may run in a coroutine).</summary>
-    public void Push(LuaState l, object? value) => _push(l, value);
+    /// <summary>The key the library's metatables carry so it recognises its own handles.</summary>
+    public IntPtr Tag { get; }
 
-    /// <summary>The host view of a stack slot of the given thread.</summary>
-    public object? GetObject(LuaState l, int index) => _getObject(l, index);
+    /// <summary>The next handle number; shared with the library's own pushes.</summary>
+    public ref int NextHandle => ref NextObjOf(_translator);
 
-    public void CleanFinalizedReferences() => _cleanFinalized(_L);
+    public static NLua.Lua? OwnerOf(LuaBase value) => OwnerField(value);
 
-    public int HeldObjectCount => _objects.Values.Count(o => o is not DestroyedObject);
+    public static int ReferenceOf(LuaBase value) => ReferenceField(value);
+
+    /// <summary>Pushes a host value the library's way onto the given thread's stack.</summary>
+    public void Push(LuaState l, object? value) => PushOf(_translator, l, value);
+
+    /// <summary>The library's host view of a stack slot of the given thread.</summary>
+    public object? GetObject(LuaState l, int index) => GetObjectOf(_translator, l, index);
+
+    public void CleanFinalizedReferences() => CleanFinalizedOf(_translator, _L);
+
+    public int HeldObjectCount => Objects.Values.Count(o => o is not DestroyedObject);
 
     /// <summary>Checks up to <paramref name="count"/> held objects, continuing round robin, and forgets destroyed engine objects.</summary>
     public int SweepDestroyed(int count)
@@ -70,18 +89,20 @@ internal sealed class NLuaInternals
         int forgotten = 0;
         for (int i = 0; i < count; i++)
         {
-            if (_sweepKeys is null || _sweepPos >= _sweepKeys.Count)
+            if (_sweepPos >= _sweepKeys.Count)
             {
-                if (_objects.Count == 0) break;
-                _sweepKeys = _objects.Keys.ToList();
+                if (Objects.Count == 0) break;
+                // reused: a step allocates nothing once the list has grown
+                _sweepKeys.Clear();
+                _sweepKeys.AddRange(Objects.Keys);
                 _sweepPos = 0;
             }
             int key = _sweepKeys[_sweepPos++];
-            if (_objects.TryGetValue(key, out var o) && o is Engine.EngineObject { IsDestroyed: true })
+            if (Objects.TryGetValue(key, out var o) && o is Engine.EngineObject { IsDestroyed: true })
             {
                 // the script's handle stays valid but now leads to a stand-in, not the dead object
-                _objects[key] = DestroyedObject.Instance;
-                _backMap.Remove(o);
+                Objects[key] = DestroyedObject.Instance;
+                BackMap.Remove(o);
                 forgotten++;
             }
         }

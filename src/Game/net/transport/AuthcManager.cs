@@ -287,14 +287,28 @@ public sealed class AuthcManager : Singleton<AuthcManager>
 
     private List<T> Take<T>(List<T> q, out int[] generation)
     {
+        // most frames nothing waits: no copy, and the generation goes unread
+        lock (q)
+        {
+            if (q.Count == 0)
+            {
+                generation = mClearGeneration;
+                return Nothing<T>.Taken;
+            }
+        }
         generation = (int[])mClearGeneration.Clone();
         lock (q)
         {
-            if (q.Count == 0) return [];
+            if (q.Count == 0) return Nothing<T>.Taken;
             var taken = new List<T>(q);
             q.Clear();
             return taken;
         }
+    }
+
+    private static class Nothing<T>
+    {
+        public static readonly List<T> Taken = new();
     }
 
     private bool Live(AuthcSessionType ast, int[] generation) =>

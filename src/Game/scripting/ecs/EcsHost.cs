@@ -59,9 +59,12 @@ public static class EcsHost
     internal static NLua.LuaFunction? Hook(NLua.LuaTable? module, string key)
         => module is null ? null : LuaManager.Env.GetField(module, key) as NLua.LuaFunction;
 
-    /// <summary>Calls a hook when present; script errors go to the error hook.</summary>
-    internal static void Call(NLua.LuaFunction? f, params object?[] args)
-    {
-        if (f is not null) LuaManager.Env.CallResults(f, args);
-    }
+    // hooks when present; script errors go to the error hook; nothing is allocated per call
+    internal static void Call(NLua.LuaFunction? f) { if (f is not null) LuaManager.Env.Invoke(f); }
+    internal static void Call<T1>(NLua.LuaFunction? f, T1 a) { if (f is not null) LuaManager.Env.Invoke(f, a); }
+    internal static void Call<T1, T2>(NLua.LuaFunction? f, T1 a, T2 b) { if (f is not null) LuaManager.Env.Invoke(f, a, b); }
+    internal static void Call<T1, T2, T3>(NLua.LuaFunction? f, T1 a, T2 b, T3 c) { if (f is not null) LuaManager.Env.Invoke(f, a, b, c); }
+    internal static void Call<T1, T2, T3, T4>(NLua.LuaFunction? f, T1 a, T2 b, T3 c, T4 d) { if (f is not null) LuaManager.Env.Invoke(f, a, b, c, d); }
+    internal static void Call<T1, T2, T3, T4, T5>(NLua.LuaFunction? f, T1 a, T2 b, T3 c, T4 d, T5 e) { if (f is not null) LuaManager.Env.Invoke(f, a, b, c, d, e); }
+    internal static void Call<T1, T2, T3, T4, T5, T6>(NLua.LuaFunction? f, T1 a, T2 b, T3 c, T4 d, T5 e, T6 g) { if (f is not null) LuaManager.Env.Invoke(f, a, b, c, d, e, g); }
 }

@@ -1,0 +1,20 @@
+using Engine;
+using VornGameFrame;
+
+namespace App;
+
+/// <summary>The debug scene of <c>--battle-board</c>: a camera, a light and a static board of cube nodes.</summary>
+public static class BattleBoardScene
+{
+    public const string SceneAsset = "Scenes/BattleBoard.scene";
+    public const string SceneName = "BattleBoard";
+
+    /// <summary>Loads the scene through the resource manager; null when its bundle is missing or broken.</summary>
+    public static Scene? Build()
+    {
+        ComponentTypes.Register(typeof(BattleBoardScene).Assembly);
+        ComponentTypes.Register(typeof(Cubes).Assembly);
+        GameBoot.InstallHooks();
+        return ResourceManager.GetInstance().LoadSceneSyncAtPath(SceneAsset, SceneName);
+    }
+}

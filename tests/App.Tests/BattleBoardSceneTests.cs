@@ -1,0 +1,105 @@
+using System.Numerics;
+using Engine;
+using VornGameFrame;
+
+namespace App.Tests;
+
+/// <summary>The debug board of --battle-board, built from the shipped scene and node templates and stepped headless.</summary>
+[Collection("app")]
+public sealed class BattleBoardSceneTests : IDisposable
+{
+    private static readonly string[] Skins = { "fire", "cold", "poison", "skill", "assistance", "recovery", "inert" };
+
+    private readonly AppScene _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    private BattleBoardView Start()
+    {
+        Assert.NotNull(BattleBoardScene.Build());
+        _app.Ctx.Loop.Step(1f / 60f);
+        return GameObject.FindFirstObjectOfType<BattleBoardView>()!;
+    }
+
+    private void Frame(Vector2 mouse, bool down)
+    {
+        var input = _app.Ctx.Input;
+        input.MousePosition = mouse;
+        input.SetMouseButton(0, down);
+        input.Commit();
+        _app.Ctx.Loop.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void Every_cell_shows_its_type_and_each_cubelet_shows_once()
+    {
+        var board = Start().Board!;
+        Assert.Equal((4, 16), (board.cbWd, board.cbFace));
+        var root = board.Hexad!.Transform;
+        var shown = new Dictionary<Vector3, int>();
+        for (int sd = 0; sd < 6; sd++)
+            for (int id = 0; id < board.cbFace; id++)
+            {
+                var cell = board.myCubes![sd, id];
+                var node = cell.pearlNode!;
+                Assert.Equal("note_normal_" + cell.name, node.GameObject.Name);
+                Assert.Same(root, node.Transform.Parent);
+                var rest = new Vector3(cell.pos.X, cell.pos.Y, cell.pos.Z);
+                Assert.Equal(rest, node.Transform.LocalPosition);
+                Assert.True(node.isUse);
+                shown.TryAdd(rest, 0);
+                if (node.pearlActive) shown[rest]++;
+            }
+        Assert.Equal(4 * 4 * 4 - 2 * 2 * 2, shown.Count);
+        Assert.All(shown.Values, n => Assert.Equal(1, n));
+    }
+
+    [Fact]
+    public void Dragging_turns_the_board_and_the_pointer_aims_at_a_front_cell()
+    {
+        var view = Start();
+        var board = view.Board!;
+        var root = board.Hexad!.Transform;
+        var camera = Camera.Main!;
+        var front = board.myCubes![0, 5].pearlNode!;
+        var over = camera.WorldToScreenPoint(front.Transform.Position);
+
+        Frame(new Vector2(over.X, over.Y), false);
+        Assert.True(front.aimCircleActive);
+        Assert.Equal(Vector3.Zero, front.aimCircle!.Transform.LocalPosition);
+        Frame(new Vector2(5f, 5f), false);
+        Assert.False(front.aimCircleActive);
+
+        var before = root.Rotation;
+        Frame(new Vector2(100f, 100f), true);
+        Frame(new Vector2(160f, 100f), true);
+        Frame(new Vector2(160f, 100f), false);
+        Assert.NotEqual(before, root.Rotation);
+        var after = root.Rotation;
+        Frame(new Vector2(300f, 300f), false);
+        Assert.Equal(after, root.Rotation);
+    }
+
+    [Fact]
+    public void Every_shipped_node_template_has_the_parts_a_node_needs()
+    {
+        ComponentTypes.Register(typeof(BattleBoardView).Assembly);
+        ComponentTypes.Register(typeof(PearlNode).Assembly);
+        GameBoot.InstallHooks();
+        foreach (var skin in Skins)
+        {
+            var name = "note_normal_" + skin;
+            var template = ResourceManager.GetInstance().LoadAssetSyncAtPath("Effects/prefab/xiaochu/" + name + ".prefab", name) as GameObject;
+            var node = template?.GetComponent<PearlNode>();
+            Assert.True(node is not null, skin);
+            Assert.NotNull(node.pearl!.GetComponentInChildren<ParticleSystem>(includeInactive: true));
+            Assert.NotNull(node.pearl.GetComponentInChildren<ParticleSystemRenderer>(includeInactive: true)!.SharedMaterial);
+            Assert.NotNull(node.idleMat);
+            Assert.NotNull(node.explode!.GetComponent<ParticleSystem>());
+            Assert.NotNull(node.hitEffect!.GetComponent<ParticleSystem>());
+            Assert.NotNull(node.aimCircle);
+            foreach (var trails in new[] { node.flyEffect, node.flyEffect1, node.flyEffect2 })
+                Assert.Contains(trails!.Transform.Children, c => c.GameObject.GetComponent<TrailRenderer>() is not null);
+        }
+    }
+}
