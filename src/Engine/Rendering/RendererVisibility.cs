@@ -4,8 +4,8 @@ namespace Engine;
 /// Tells the behaviours of a renderer's object when cameras start or stop seeing it
 /// (<see cref="Behaviour.OnBecameVisible"/>, <see cref="Behaviour.OnBecameInvisible"/>). Once a
 /// frame, before drawing, each enabled renderer's world bounds are tested against the view of
-/// every enabled camera that draws its layer. A mesh renderer whose mesh was taken away keeps its
-/// last bounds, so it stays seen where it was.
+/// every enabled camera that draws its layer. A mesh renderer whose mesh was taken away keeps the
+/// bounds of its last mesh, so it is still seen where its object is.
 /// </summary>
 public sealed class RendererVisibility
 {

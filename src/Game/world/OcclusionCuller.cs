@@ -32,8 +32,9 @@ public sealed class OcclusionCuller
     /// <summary>Polygon edges for near clipping, as pairs of point numbers.</summary>
     public static ReadOnlySpan<byte> edges => [0, 1, 1, 2, 2, 0];
 
-    // screen coordinates are kept within this, so the face test's products stay inside 64 bits
-    private const int CoordLimit = 1 << 30;
+    // screen coordinates are kept within this, so that differences of two stay inside 32 bits and
+    // the face test's products inside 64
+    private const int CoordLimit = 1 << 29;
 
     /// <summary>The near clip plane in clip space: a vertex with w below it is clipped.</summary>
     public readonly float W_CLIP = 0.1f;
@@ -387,7 +388,7 @@ public sealed class OcclusionCuller
         }
     }
 
-    // into 0 … limit; a NaN lane becomes 0
+    // into 0 … limit
     private static Vector256<float> Clamp(Vector256<float> v, Vector256<float> limit) =>
         Vector256.MinNative(Vector256.MaxNative(v, Vector256<float>.Zero), limit);
 

@@ -279,7 +279,7 @@ public sealed class OcclusionCullerTests
 
     // ---- helpers ----
 
-    internal static OcclusionCuller Ready(int width, int height)
+    private static OcclusionCuller Ready(int width, int height)
     {
         var culler = new OcclusionCuller();
         culler.Resize(width, height);
@@ -302,7 +302,7 @@ public sealed class OcclusionCullerTests
     private static Bounds Slab(Vector3 center, Vector3 size) => new(center, size);
 
     /// <summary>The engine camera's view-projection: 60° vertical field of view on a 16:9 window, near 0.3.</summary>
-    internal static Matrix4x4 ViewProj(Vector3 eye, Vector3 target)
+    private static Matrix4x4 ViewProj(Vector3 eye, Vector3 target)
     {
         var ctx = EngineContext.Reset();
         ctx.Screen.SetResolution(1920, 1080, false);
