@@ -37,6 +37,7 @@ public sealed class EngineContext
     public AnimationWorld Animation { get; }
     public AudioSystem Audio { get; }
     public SkeletonWorld Skeletons { get; }
+    public RendererVisibility Visibility { get; }
 
     /// <summary>Every exception thrown by a hook lands here; the frame goes on.</summary>
     public event Action<Exception, object?>? CallbackFailed;
@@ -53,6 +54,7 @@ public sealed class EngineContext
         Animation = new AnimationWorld(this, Time);
         Audio = new AudioSystem(Loop, Time);
         Skeletons = new SkeletonWorld(this);
+        Visibility = new RendererVisibility(this);
         Prefs = new Preferences(Paths);
     }
 

@@ -9,6 +9,8 @@ public abstract class Renderer : Component
     // per-instance state: a clone makes its own copies and registers itself
     [NonSerialized] private bool _instanced;
     [NonSerialized] private bool _registered;
+    // whether a camera saw it at the last visibility pass
+    [NonSerialized] internal bool SeenByCamera;
 
     public bool Enabled { get; set; } = true;
     public int SortingOrder { get; set; }
@@ -87,6 +89,7 @@ public abstract class Renderer : Component
     {
         if (!_registered) return;
         _registered = false;
+        SeenByCamera = false; // its behaviours are switched off with it and hear nothing
         Context.Rendering.Remove(this);
     }
 
@@ -100,8 +103,9 @@ public abstract class Renderer : Component
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
-    // kept when the mesh is taken away, so visibility tests do not collapse to a point
-    private Bounds _lastBounds;
+    // the last mesh's own bounds, kept when the mesh is taken away so that visibility tests
+    // neither collapse to a point nor stay where the object was
+    private Bounds _lastLocalBounds;
 
     public Mesh? Mesh => GetComponent<MeshFilter>()?.SharedMesh;
 
@@ -127,8 +131,8 @@ public sealed class MeshRenderer : Renderer
     {
         get
         {
-            if (Mesh is { } m) _lastBounds = m.Bounds.Transformed(Transform.LocalToWorldMatrix);
-            return _lastBounds;
+            if (Mesh is { } m) _lastLocalBounds = m.Bounds;
+            return _lastLocalBounds.Transformed(Transform.LocalToWorldMatrix);
         }
     }
 }
