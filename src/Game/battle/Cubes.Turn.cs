@@ -256,12 +256,11 @@ public partial class Cubes
     }
 
     /// <summary>The combo sound's source, fetched from the sound object on first use; its pitch then is the one to go back to.</summary>
-    internal IComboAudioSource? ComboAudioSource
+    internal AudioSource? ComboAudioSource
     {
         get
         {
-            if (comboAudioSource is null
-                && GameManager.GetInstanceNotCreate()?.GetAudioSource(ButtonEvent.battleCubeMatch) is IComboAudioSource source)
+            if (comboAudioSource is null && GameManager.GetInstanceNotCreate()?.GetAudioSource(ButtonEvent.battleCubeMatch) is { } source)
             {
                 comboAudioSource = source;
                 comboAudioSourcePitch = source.Pitch;

@@ -106,7 +106,7 @@ public partial class GameManager : Singleton<GameManager>
     public SoundManagerComponent? GetSoundManager() => mSoundManager;
 
     /// <summary>The audio source of a sound event on the registered sound object; none while none is registered.</summary>
-    public object? GetAudioSource(ButtonEvent _event) => mSoundManager?.GetAudioSource(_event);
+    public AudioSource? GetAudioSource(ButtonEvent _event) => mSoundManager?.GetAudioSource(_event);
 
     public float GetScreenWidth() => Screen.width;
     public float GetScreenHeight() => Screen.height;

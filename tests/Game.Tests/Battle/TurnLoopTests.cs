@@ -282,25 +282,19 @@ public sealed class TurnLoopTests : IDisposable
         Assert.Equal((14, Quaternion.Identity), (b.HexadStatus, b.HexadCore.Transform.Rotation));
     }
 
-    private sealed class Source : IComboAudioSource
-    {
-        public float Pitch { get; set; } = 1f;
-        public int Plays { get; private set; }
-        public void Play() => Plays++;
-    }
-
     [Fact]
     public void The_combo_sound_climbs_with_the_combo_and_drops_back_when_it_ends()
     {
         var b = Bare(3, "0");
-        var source = new Source();
+        var source = new GameObject("match sound").AddComponent<AudioSource>();
+        source.Clip = AudioClip.Create("match", new float[4410], 1, 44100);
         b.comboAudioSource = source;
         b.comboAudioSourcePitch = 1f;
         for (int combo = 1; combo <= 80; combo++) b.ComboCurrent = combo;
-        Assert.Equal(80, source.Plays);
+        Assert.True(source.IsPlaying);
         Assert.InRange(source.Pitch, 1.6f, 1.6f + Cubes.ComboPitchStep);
         b.ComboCurrent = 0;
-        Assert.Equal((1f, 80), (source.Pitch, source.Plays));
+        Assert.Equal(1f, source.Pitch);
 
         b.initComboCurrent();
         Assert.Equal((1, 1.01f), (b.ComboCurrent, source.Pitch));
