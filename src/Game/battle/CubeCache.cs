@@ -44,6 +44,9 @@ public class CubeCache
     internal PearlNode Add(PearlNode original)
     {
         var node = EngineObject.Instantiate(original, parent, false);
+        // a copy of a lent node carries its running move or explosion; stopped first, it calls no
+        // callback of the original's
+        node.ResetNode();
         node.HideAndReset();
         cubes.Add(node);
         return node;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 
 namespace VornGameFrame;
@@ -101,11 +100,7 @@ public partial class Cubes
         if (myEdgePer is not { } prefab) return;
         for (int a = 0; a < cbFace; a++)
         {
-            var gauge = EngineObject.Instantiate(prefab);
-            var rest = myCubesVector3![0, a];
-            gauge.Transform.Position = new Vector3(rest.X, rest.Y, rest.Z);
-            gauge.Transform.Rotation = edgeRoot.Transform.Rotation;
-            gauge.Transform.SetParent(edgeRoot.Transform, true);
+            var gauge = FrontCopy(prefab, a, edgeRoot.Transform);
             gauge.Name = "Edge" + a.ToString(Inv);
             myEdgeImages![a] = gauge.Transform.ChildCount > 0 ? gauge.Transform.GetChild(0).GameObject.GetComponent<Image>() : null;
             if (gauge.GetComponent<Canvas>() is { } canvas) canvas.WorldCamera = MyCamera;

@@ -57,7 +57,7 @@ public partial class Cubes
         CheckWidth(w);
         int edgeHp = RoundInt(round, "edgeHP");
         string surface = Text(round["enableSide"]) ?? throw new ArgumentException("the round has no \"enableSide\"");
-        var sides = SurfaceEntries(surface);
+        SurfaceEntries(surface); // checked now, applied once the board is built
         string? initialCubes = Text(round["initialCubes"]);
         CheckInitialCubes(initialCubes, w);
 
@@ -73,7 +73,7 @@ public partial class Cubes
         HexadInit(w);
         EDGE_INJECT(edgeHp);
         EDGE_RUMTIME_INIT();
-        ApplySurface(sides);
+        BuildSurface(surface);
         BIOS.CON_WHITE(w.ToString(Inv));
         CUBE_INIT(w, true, initialCubes ?? "");
         cbWd = w;
@@ -284,10 +284,9 @@ public partial class Cubes
     }
 
     /// <summary>Places the camera, makes the board root if there is none, and makes the grids and the core for width w.</summary>
-    internal void HexadInit(int cbWd)
+    internal void HexadInit(int w)
     {
-        CheckWidth(cbWd);
-        int w = cbWd;
+        CheckWidth(w);
         set_camera_distance(w);
         BIOS.CON_ORANGE("HEXAD_INIT started");
         if (!Alive(Hexad)) Hexad = new GameObject("HexadRoot") { Layer = LayerMask.NameToLayer("UI") };
@@ -327,7 +326,19 @@ public partial class Cubes
     /// Only Front is active at first. One entry makes a Front-only board with every border locked;
     /// with more, the borders are open and the other sides join once the edge check finds them broken.
     /// </summary>
-    internal void BuildSurface(string surface) => ApplySurface(SurfaceEntries(surface));
+    internal void BuildSurface(string surface)
+    {
+        var entries = SurfaceEntries(surface);
+        Array.Fill(cbSideActive, false);
+        cbSideActive[0] = true;
+        if (entries.Length == 1)
+        {
+            CUBE_FRONTONLY();
+            EDGE_ROTATE_LOCK();
+            return;
+        }
+        myEdgeisLocked = false;
+    }
 
     /// <summary>The fixed types of the six sides, side by side, each side's ids ascending; null for none or a list too short.</summary>
     internal static int[,]? GetInitialCubesTypes(string? initialCubes, int cbFace)
@@ -356,11 +367,7 @@ public partial class Cubes
         var pads = TouchPad!;
         for (int a = 0; a < cbFace; a++)
         {
-            var pad = EngineObject.Instantiate(prefab);
-            var rest = myCubesVector3![0, a];
-            pad.Transform.Position = new Vector3(rest.X, rest.Y, rest.Z);
-            pad.Transform.Rotation = touchRoot.Transform.Rotation;
-            pad.Transform.SetParent(touchRoot.Transform, true);
+            var pad = FrontCopy(prefab, a, touchRoot.Transform);
             pad.Name = a.ToString(Inv);
             pad.Tag = TouchPadTag;
             pads[a] = pad;
@@ -369,8 +376,7 @@ public partial class Cubes
 
     internal void TOUCHPAD_DESTORY()
     {
-        if (!Alive(TouchRoot)) return;
-        EngineObject.Destroy(TouchRoot);
+        if (Alive(TouchRoot)) EngineObject.Destroy(TouchRoot);
         TouchRoot = null;
         if (TouchPad is { } pads) Array.Clear(pads);
     }
@@ -388,6 +394,17 @@ public partial class Cubes
         for (int sd = 0; sd < 6; sd++)
             for (int id = 0; id < face; id++)
                 if (cubes[sd, id].pearlNode is { } node) yield return (sd, id, node);
+    }
+
+    /// <summary>A copy of a template at Front cell a's rest position, turned as the root and put under it.</summary>
+    private GameObject FrontCopy(GameObject template, int a, Transform root)
+    {
+        var copy = EngineObject.Instantiate(template);
+        var rest = myCubesVector3![0, a];
+        copy.Transform.Position = new Vector3(rest.X, rest.Y, rest.Z);
+        copy.Transform.Rotation = root.Rotation;
+        copy.Transform.SetParent(root, true);
+        return copy;
     }
 
     private void DestroyBoardObjects()
@@ -452,19 +469,6 @@ public partial class Cubes
             foreach (var e in entries)
                 if (e.Length > 0) ParseInt(e, "enableSide");
         return entries;
-    }
-
-    private void ApplySurface(string[] entries)
-    {
-        Array.Fill(cbSideActive, false);
-        cbSideActive[0] = true;
-        if (entries.Length == 1)
-        {
-            CUBE_FRONTONLY();
-            EDGE_ROTATE_LOCK();
-            return;
-        }
-        myEdgeisLocked = false;
     }
 
     private void CheckInitialCubes(string? initialCubes, int w)

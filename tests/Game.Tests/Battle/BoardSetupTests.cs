@@ -193,6 +193,18 @@ public sealed class BoardSetupTests : IDisposable
     }
 
     [Fact]
+    public void A_pool_grown_while_its_first_node_drops_takes_no_part_in_that_drop()
+    {
+        var pool = _f.Start().myCubePer!.cubesCaches[3];
+        int landed = 0;
+        var first = pool.Get(new Vector4(0, 200, 0, 1), Quaternion.Identity)!;
+        first.DoNodeMove(Vector3.Zero, 1f, () => landed++);
+        var second = pool.Get(new Vector4(0, 0, 0, 1), Quaternion.Identity)!;
+        Assert.NotSame(first, second);
+        Assert.Equal((0, false, true), (landed, second.nodeMove.isRun, first.nodeMove.isRun));
+    }
+
+    [Fact]
     public void Destroying_the_board_leaves_no_object_behind_and_gives_the_templates_back()
     {
         var before = RootNames();
