@@ -101,6 +101,9 @@ public partial class GameManager : Singleton<GameManager>
     public void SetVideoBehaviour(VideoBehaviour? video) => mVideoBehaviour = video;
     public SoundManagerComponent? GetSoundManager() => mSoundManager;
 
+    /// <summary>The audio source of a sound event on the registered sound object; none while none is registered.</summary>
+    public AudioSource? GetAudioSource(ButtonEvent _event) => mSoundManager?.GetAudioSource(_event);
+
     public float GetScreenWidth() => Screen.width;
     public float GetScreenHeight() => Screen.height;
 
