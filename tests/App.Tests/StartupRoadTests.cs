@@ -208,7 +208,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.True(SceneLoadManager.GetInstance().UpdateCount >= 30);
         var hud = UIManager.GetInstance().GetUI(HudForm);
         Assert.NotNull(hud);
-        Assert.Equal("Movers: 5", hud!.Transform.Find("Info/Status")!.GameObject.GetComponent<UIText>()!.Text);
+        Assert.Equal("Movers: 5", HudText(hud!, "Info/Status") + HudText(hud!, "Info/Count"));
 
         var references = BundleReferences();
         int instances = ResourceManager.GetInstance().InstanceCount;
@@ -282,8 +282,12 @@ public sealed class StartupRoadTests : IDisposable
         var plot = PlotManager.GetInstance();
 
         // one story per press; "next" ends the shown line, and the panel closes after the last one
+        // the screens slide in when they open (a third of a second): a click waits until they have landed
+        void Settle() => _host.Run(30);
+
         string[] Play()
         {
+            Settle();
             Click(hud.Transform.Find("StoryButton")!.GameObject);
             Assert.True(plot.IsInPlaying());
             var lines = new List<string>();
@@ -293,6 +297,7 @@ public sealed class StartupRoadTests : IDisposable
                 lines.Add(line);
                 Assert.True(lines.Count < 10, "the panel does not close");
                 if (line.StartsWith(": [Battle", StringComparison.Ordinal)) Assert.True(plot.IsInBattle);
+                Settle();
                 Click(talk.Transform.Find("Box/NextButton")!.GameObject);
                 // the walk's second mover waits a second of the clock
                 RunUntilNet(() => UIManager.GetInstance().GetUI(TalkForm) is not { } t

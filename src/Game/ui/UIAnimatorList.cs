@@ -17,7 +17,8 @@ public class UIAnimatorList : MonoBehaviour
     public AnimatorInfo[] enterAnimatorList = Array.Empty<AnimatorInfo>();
     public AnimatorInfo[] leaveAnimatorList = Array.Empty<AnimatorInfo>();
     [NonSerialized] public List<AlphaEffect> alphaEffectList = new();
-    // one position per entry, by the entry's index (an entry without an object keeps a zero)
+    // one place per entry, by the entry's index (an entry without an object keeps a zero); a rect's
+    // place is its anchored position, which stays right when the form is put under its parent later
     [NonSerialized] public List<Vector3> enterInitPosList = new();
     [NonSerialized] public List<Vector3> leaveInitPosList = new();
     [NonSerialized] public float _MaxEnterAnimatorTime;
@@ -37,7 +38,7 @@ public class UIAnimatorList : MonoBehaviour
         foreach (var e in leaveAnimatorList)
         {
             if (!Prepare(e)) { leaveInitPosList.Add(Vector3.Zero); continue; }
-            leaveInitPosList.Add(e.gameObject!.Transform.LocalPosition);
+            leaveInitPosList.Add(PlaceOf(e.gameObject!.Transform));
             _MaxLeaveAnimatorTime = MathF.Max(_MaxLeaveAnimatorTime, e.delayTime + e.playTime);
         }
         enterInitPosList.Clear();
@@ -45,8 +46,8 @@ public class UIAnimatorList : MonoBehaviour
         {
             if (!Prepare(e)) { enterInitPosList.Add(Vector3.Zero); continue; }
             var t = e.gameObject!.Transform;
-            t.LocalPosition = t.LocalPosition + Away(e.type);
-            enterInitPosList.Add(t.LocalPosition);
+            SetPlace(t, PlaceOf(t) + Away(e.type));
+            enterInitPosList.Add(PlaceOf(t));
             _MaxEnterAnimatorTime = MathF.Max(_MaxEnterAnimatorTime, e.delayTime + e.playTime);
         }
     }
@@ -137,7 +138,7 @@ public class UIAnimatorList : MonoBehaviour
             if (!e.gameObject.Alive()) continue;
             var t = e.gameObject!.Transform;
             Tweens.Complete(t, withCallbacks: false);
-            if (i < places.Count) t.LocalPosition = places[i];
+            if (i < places.Count) SetPlace(t, places[i]);
             if (e.canvansGroupComponent.Alive()) e.canvansGroupComponent!.Alpha = e.BeginAlpha;
         }
     }
@@ -155,6 +156,14 @@ public class UIAnimatorList : MonoBehaviour
         var fade = new AlphaEffect();
         fade.Init(cg, info.BeginAlpha, info.TargetAlpha, info.playTime);
         alphaEffectList.Add(fade);
+    }
+
+    private static Vector3 PlaceOf(Transform t) => t is RectTransform rt ? rt.AnchoredPosition3D : t.LocalPosition;
+
+    private static void SetPlace(Transform t, Vector3 place)
+    {
+        if (t is RectTransform rt) rt.AnchoredPosition3D = place;
+        else t.LocalPosition = place;
     }
 
     // the shift that takes an entry off screen by its edge

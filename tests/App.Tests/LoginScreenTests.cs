@@ -1,0 +1,100 @@
+using System.Numerics;
+using Engine;
+using GameMain;
+using VornGameFrame;
+
+namespace App.Tests;
+
+/// <summary>The app's first scene and shipped content run headless to the login screen, where the player switches the language.</summary>
+[Collection("app")]
+public sealed class LoginScreenTests : IDisposable
+{
+    private const string LoginForm = "Prefabs/UI/Login/LoginMain.prefab";
+    private const string LanguageForm = "Prefabs/UI/LanguagePanel.prefab";
+
+    private readonly AppScene _app = new();
+    private readonly EngineHost _host;
+
+    public LoginScreenTests()
+    {
+        LuaManager.ResetForTests();
+        FileEventUtil.Clear();
+        GameBehaviour.mLastGCTime = 0f;
+        foreach (var reset in new Action[]
+        {
+            Singleton<LuaManager>.Destroy, Singleton<LuaCSObjectManager>.Destroy, Singleton<UIManager>.Destroy,
+            Singleton<LanguageManager>.Destroy, Singleton<EventDispatchManager>.Destroy, Singleton<GameWorldManager>.Destroy,
+            Singleton<PlotManager>.Destroy, Singleton<UpdateManager>.Destroy,
+        }) reset();
+        Assert.NotNull(PlaceholderScene.Build());
+        Singleton<GameManager>.Destroy();
+        _host = new EngineHost(_app.Ctx, new HeadlessBackend()) { FixedFrameDelta = 1f / 60f };
+    }
+
+    public void Dispose()
+    {
+        _host.Shutdown();
+        LuaManager.ResetForTests();
+        FileEventUtil.Clear();
+        _app.Dispose();
+    }
+
+    private static FSMState? Current => GameManager.GetInstance().GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
+
+    private void ReachLogin()
+    {
+        // the hot update (no server here) ends on its own time, not in frames
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!(Current is ProcedureLogin && Current.getStateProgress() == FSMState.Waitting))
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(30), $"the login screen not reached; now in {Current?.Name}");
+            _host.Run(1);
+            Thread.Sleep(1);
+        }
+        _host.Run(60); // the screens have slid in and the title has typed itself
+    }
+
+    private void Click(GameObject target)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ((RectTransform)target.Transform).GetWorldCorners(corners);
+        var at = (corners[0] + corners[2]) * 0.5f;
+        var input = _app.Ctx.Input;
+        input.MousePosition = new Vector2(at.X, at.Y);
+        input.SetMouseButton(0, true);
+        _host.Run(1);
+        input.SetMouseButton(0, false);
+        _host.Run(1);
+    }
+
+    [Fact]
+    public void Every_text_of_the_login_screen_follows_the_language_button_in_the_frame_of_the_click()
+    {
+        ReachLogin();
+        var ui = UIManager.GetInstance();
+        var lm = LanguageManager.GetInstance();
+        var texts = new[] { ui.GetUI(LoginForm)!, ui.GetUI(LanguageForm)! }.SelectMany(f => f.GetComponentsInChildren<MultiLanguage>()).ToArray();
+        Assert.Equal(6, texts.Length);
+        Assert.Contains(texts, t => t.tmpComponent is not null);
+        Assert.Contains(texts, t => t.textComponent is not null);
+        var button = ui.GetUI(LanguageForm)!.Transform.Find("SwitchButton")!.GameObject;
+
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            Click(button);
+            var lang = lm.GetCurLanguageStr();
+            Assert.True(seen.Add(lang), lang + " twice");
+            foreach (var t in texts)
+            {
+                var shown = t.tmpComponent?.Text ?? t.textComponent!.Text;
+                Assert.Equal(lm.GetWord(t.textKey), shown);
+                if (t.tmpComponent is { } rich) Assert.Equal("WenQuanYi_" + lang, rich.FontAsset!.Name);
+            }
+        }
+        Assert.Equal(6, seen.Count);
+        var log = File.ReadAllLines(Path.Combine(_app.DataDir, "resources", "game.log"));
+        Assert.DoesNotContain(log, l => l.Contains("[ERROR]", StringComparison.Ordinal) && !l.Contains("patcher", StringComparison.Ordinal) && !l.Contains("androidVersionCode", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("Not Found Language Key", StringComparison.Ordinal));
+    }
+}
