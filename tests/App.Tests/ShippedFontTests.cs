@@ -1,4 +1,3 @@
-using TestSupport;
 using System.Buffers.Binary;
 using App;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Tests.UI;
-using TestSupport;
 
 namespace Engine.Tests;
 
@@ -62,8 +61,8 @@ public class WindowInputTests
             var at = Raylib_cs.Raylib.GetWindowPosition() + new Vector2(160, 120);
             XTestFakeMotionEvent(x, -1, (int)at.X, (int)at.Y, 0);
             XSync(x, 0);
-            void Frames(int n) { for (int i = 0; i < n; i++) { ui.Ctx.Loop.Step(1f / 60f, window); Thread.Sleep(5); } }
-            Frames(5); // the window sees the pointer arrive
+            void Frame() => ui.Ctx.Loop.Step(1f / 60f, window);
+            Wait.Settle(5, Frame); // the window sees the pointer arrive
 
             // press and release back to back: both reach the window layer in one poll
             XTestFakeButtonEvent(x, 1, 1, 0);
@@ -72,27 +71,28 @@ public class WindowInputTests
             XTestFakeKeyEvent(x, a, 1, 0);
             XTestFakeKeyEvent(x, a, 0, 0);
             XSync(x, 0);
-            Frames(10);
+            Wait.Until(() => clicks.Count > 0 && keys.Ups > 0, "the click and the key tap", Frame);
+            Wait.Settle(5, Frame);
             Assert.Equal(new[] { "button" }, clicks);
             Assert.Equal((1, 1), (keys.Downs, keys.Ups));
 
             // a click held over frames clicks as before
             XTestFakeButtonEvent(x, 1, 1, 0);
             XSync(x, 0);
-            Frames(5);
+            Wait.Settle(5, Frame);
             XTestFakeButtonEvent(x, 1, 0, 0);
             XSync(x, 0);
-            Frames(5);
+            Wait.Until(() => clicks.Count > 1, "the held click", Frame);
             Assert.Equal(2, clicks.Count);
 
             // a click on the screen outside the window is not the window's
             XTestFakeMotionEvent(x, -1, 2, 2, 0);
             XSync(x, 0);
-            Frames(5);
+            Wait.Settle(5, Frame);
             XTestFakeButtonEvent(x, 1, 1, 0);
             XTestFakeButtonEvent(x, 1, 0, 0);
             XSync(x, 0);
-            Frames(5);
+            Wait.Settle(5, Frame);
             Assert.Equal(2, clicks.Count);
             Assert.False(Input.GetMouseButton(0));
         }

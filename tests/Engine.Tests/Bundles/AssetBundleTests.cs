@@ -154,7 +154,7 @@ public sealed class AssetBundleTests : IDisposable
         var path = Write("x.txt", ("x.txt", Encoding.ASCII.GetBytes("x")));
         var req = AssetBundle.LoadFromFileAsync(path);
         var bad = AssetBundle.LoadFromFileAsync(Path.Combine(_dir, "missing"));
-        for (int i = 0; i < 500 && !(req.IsDone && bad.IsDone); i++) { ctx.Loop.Step(0.01f); Thread.Sleep(2); }
+        Wait.Until(() => req.IsDone && bad.IsDone, "both openings", () => ctx.Loop.Step(0.01f));
         Assert.True(req.IsDone && bad.IsDone);
         Assert.Null(bad.AssetBundle);
         Assert.NotNull(bad.Error);

@@ -1,4 +1,3 @@
-using TestSupport;
 using System.Text;
 using Game.Tests.Core;
 using NLua;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
 using DevServices;
@@ -49,23 +48,13 @@ public sealed class UpdateFixture : IDisposable
         return full;
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds; fails after 15 s of real time.</summary>
-    public void PumpUntil(Func<bool> done, string what = "condition")
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException("waited too long for " + what);
-            Env.Ctx.Loop.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="done"/> holds.</summary>
+    public void PumpUntil(Func<bool> done, string what) => Wait.Until(done, what, Frame);
 
     /// <summary>Steps a few more frames so that late, unwanted callbacks would show.</summary>
-    public void PumpFrames(int n)
-    {
-        for (int i = 0; i < n; i++) { Env.Ctx.Loop.Step(1f / 60f); Thread.Sleep(2); }
-    }
+    public void PumpFrames(int n) => Wait.Settle(n, Frame);
+
+    private void Frame() => Env.Ctx.Loop.Step(1f / 60f);
 
     public static byte[] Zip(params (string Name, string? Text)[] entries)
     {
