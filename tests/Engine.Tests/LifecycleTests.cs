@@ -261,4 +261,24 @@ public class LifecycleTests
         Assert.Equal(new[] { "Awake", "OnEnable" }, Take());
         Assert.Single(errors);
     }
+
+    [Fact]
+    public void AHookExceptionNobodyListensForIsLoggedAndCounted()
+    {
+        SwallowedErrors.Expect();
+        var ctx = Fresh();
+        var lines = new List<string>();
+        EngineLog.Sink = (_, t) => lines.Add(t);
+        try
+        {
+            Add(new GameObject("a"), "a:", r => r.ThrowIn = "Update");
+            ctx.Loop.Step(0.02f);
+            ctx.CallbackFailed += (_, _) => { };
+            ctx.Loop.Step(0.02f); // heard, so neither logged nor counted
+        }
+        finally { EngineLog.Sink = null; }
+        Assert.Equal(1, ctx.LoggedFailures);
+        Assert.StartsWith("a: System.InvalidOperationException: boom in Update", ctx.LastLoggedFailure);
+        Assert.Equal(ctx.LastLoggedFailure, Assert.Single(lines));
+    }
 }

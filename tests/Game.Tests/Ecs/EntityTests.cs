@@ -116,6 +116,7 @@ public sealed class EntityTests : IDisposable
     [Fact]
     public void ComponentIdsOutsideTheMaskAreRefusedAtRegistration()
     {
+        SwallowedErrors.Expect();
         _f.Mgr.registerComponent("ok", 127);
         Assert.Throws<ArgumentOutOfRangeException>(() => _f.Mgr.registerComponent("big", 128));
         Assert.Throws<ArgumentOutOfRangeException>(() => _f.Mgr.registerComponent("neg", -1));
@@ -148,6 +149,7 @@ public sealed class EntityTests : IDisposable
     [Fact]
     public void DescriptionEdgeCases()
     {
+        SwallowedErrors.Expect();
         _f.Component("C/A.txt", 1, "function C.OnAttach(c) rec('attach') end");
         var om = _f.World("W").ObjectManager;
         _f.Env.SetGlobal("OM", om);

@@ -191,6 +191,7 @@ public sealed class GroupTests : IDisposable
     [Fact]
     public void BadIdTablesAreErrorsForTheScript()
     {
+        SwallowedErrors.Expect();
         _f.Env.SetGlobal("W", _w);
         foreach (var ids in new[] { "{128}", "{-1}", "{1.5}", "{'3'}" })
         {

@@ -106,6 +106,7 @@ public sealed class WorldManagerTests : IDisposable
     [Fact]
     public void BroadcastGoesInWorldOrderThenRegistrationOrderPastAFailingHandler()
     {
+        SwallowedErrors.Expect();
         var a = _f.World("A");
         var b = _f.World("B");
         _f.Mgr.AddWorld(a, true);

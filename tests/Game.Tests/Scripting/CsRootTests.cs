@@ -60,6 +60,7 @@ return ok, hit.Distance, hit.Collider.GameObject.Name", "c");
     [Fact]
     public void FunctionsPassedToOfferedMembersNeverThrowIntoTheHost()
     {
+        _f.ExpectErrors();
         var r = _f.Env.DoString(@"
 local list = CS.System.Collections.Generic.List_int()
 list:Add(3) list:Add(1) list:Add(2)
@@ -109,6 +110,7 @@ return seen, list[0], list[2]", "c");
     [Fact]
     public void LuaRoutinesRunOnTheEngineRunnerAndReportErrors()
     {
+        _f.ExpectErrors();
         _f.Eval(@"
 steps = {}
 function walk()

@@ -60,6 +60,7 @@ public sealed class GeneratedBindingTests : IDisposable
     [InlineData("CS.System.Collections.Generic.List_int():get_Item(3)", "System.ArgumentOutOfRangeException")]
     public void ErrorsNameTheMemberAndReachTheHook(string chunk, string expected)
     {
+        _f.ExpectErrors();
         Assert.Null(_f.Env.DoString(chunk, "c"));
         Assert.Contains(expected, Assert.Single(_f.Errors));
     }
@@ -85,6 +86,7 @@ public sealed class GeneratedBindingTests : IDisposable
     [InlineData("return getmetatable(CS.Engine.GameObject).__index")]
     public void ReflectionStaysOutOfReach(string chunk)
     {
+        _f.ExpectErrors();
         Assert.Null(_f.Env.DoString(chunk, "c"));
         Assert.Single(_f.Errors);
     }

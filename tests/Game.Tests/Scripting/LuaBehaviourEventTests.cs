@@ -56,6 +56,7 @@ public sealed class LuaBehaviourEventTests : IDisposable
     [Fact]
     public void ErrorInACallbackIsLoggedAndLaterClicksStillWork()
     {
+        SwallowedErrors.Expect();
         Bound("self.module:OnButtonClick(self.btn, function() calls[#calls + 1] = 'c' error('click failed') end, nil)");
         _f.Click(Inside);
         _f.Click(Inside);

@@ -30,6 +30,7 @@ public sealed class LuaManagerTests : IDisposable
     [Fact]
     public void EnvIsCreatedOnceAndItsHookStaysWithTheFirstLogger()
     {
+        SwallowedErrors.Expect();
         var env = LuaManager.Env;
         Assert.Same(env, LuaManager.Env);
         var first = _t.LogPath;
@@ -79,6 +80,7 @@ public sealed class LuaManagerTests : IDisposable
     [Fact]
     public void InitLuaMainWithoutTheModuleIsReportedByTheHookOnly()
     {
+        SwallowedErrors.Expect();
         LuaManager.GetInstance().InitLuaMain();
         var e = Assert.Single(Errors);
         Assert.Contains("module 'frameworks.luamain' not found", e);
@@ -121,6 +123,7 @@ return reg:getEnter('GameFrame')[0], reg:EndState()", "c");
     [InlineData("error('at run time')", "at run time")]
     public void LoadRuleReportsChunksThatYieldNoTable(string text, string? hookText)
     {
+        SwallowedErrors.Expect();
         var src = new MemoryScriptSource().AddScript("Game/Mod.txt", text);
         var res = ScriptModule.Load(LuaManager.Env, src, "Game/Mod.txt");
         Assert.Equal(ScriptLoadOutcome.NoTable, res.Outcome);
@@ -150,6 +153,7 @@ return reg:getEnter('GameFrame')[0], reg:EndState()", "c");
     [Fact]
     public void ImplementsTheCoreScriptHostSeam()
     {
+        SwallowedErrors.Expect();
         IScriptHost host = LuaManager.Env;
         host.DoChunk("g = { f = function(x) return x * 2 end }", "c");
         var g = host.GetGlobal("g")!;
