@@ -1,7 +1,6 @@
 using Engine;
 using Game.Tests.Core;
 using Game.Tests.Scripting;
-using Game.Tests.Utils;
 using NLua;
 using VornGameFrame;
 

@@ -59,7 +59,7 @@ public class ProcedureMachineTests
     public void Reconnect_leaves_and_reenters_loading()
     {
         using var env = new TestEnv();
-        Game.Tests.GameManagement.FixedScene.Build();
+        FixedScene.Build();
         Singleton<GameManager>.Destroy();
         var pro = new Procedure();
         pro.ChangeState<ProcedureLaunch>();

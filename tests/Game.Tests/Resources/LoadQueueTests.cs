@@ -1,5 +1,5 @@
 using Engine;
-using Game.Tests.GameManagement;
+using Game.Tests.Core;
 using VornGameFrame;
 
 namespace Game.Tests.Resources;

@@ -1,4 +1,4 @@
-using Game.Tests.GameManagement;
+using Game.Tests.Core;
 using Game.Tests.Resources;
 using VornGameFrame;
 
