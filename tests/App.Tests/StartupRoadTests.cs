@@ -24,17 +24,8 @@ public sealed class StartupRoadTests : IDisposable
 
     public StartupRoadTests()
     {
-        LuaManager.ResetForTests();
-        FileEventUtil.Clear();
-        GameBehaviour.mLastGCTime = 0f;
         // the fresh manager below is made before the scripts exist; it reaches them once they do
         AuthcManager.ScriptSinkFactory = () => new LaterLuaSink();
-        foreach (var reset in new Action[]
-        {
-            Singleton<LuaManager>.Destroy, Singleton<LuaCSObjectManager>.Destroy, Singleton<UIManager>.Destroy,
-            Singleton<LanguageManager>.Destroy, Singleton<GameWorldManager>.Destroy, Singleton<SceneLoadManager>.Destroy,
-            Singleton<PlotManager>.Destroy, Singleton<AuthcManager>.Destroy, Singleton<UpdateManager>.Destroy,
-        }) reset();
         Assert.NotNull(PlaceholderScene.Build());
         Singleton<GameManager>.Destroy();
         _autoLogin = new AutoLogin(new HeadlessBackend());
@@ -52,10 +43,6 @@ public sealed class StartupRoadTests : IDisposable
     {
         _host.Shutdown();
         _server.Dispose();
-        GameServerSettings.Clear();
-        AuthcManager.ScriptSinkFactory = AuthcManager.DefaultScriptSink;
-        LuaManager.ResetForTests();
-        FileEventUtil.Clear();
         _app.Dispose();
     }
 

@@ -16,23 +16,12 @@ public sealed class StartupUpdateTests : IDisposable
 {
     private const string PatchedLine = "loading script from the update pack";
 
-    private readonly string? _oldUrl = WuxSettings.updateUrl;
     private readonly AppScene _app = new();
     private readonly LocalServices _services;
     private readonly EngineHost _host;
 
     public StartupUpdateTests()
     {
-        LuaManager.ResetForTests();
-        FileEventUtil.Clear();
-        GameBehaviour.mLastGCTime = 0f;
-        foreach (var reset in new Action[]
-        {
-            Singleton<LuaManager>.Destroy, Singleton<LuaCSObjectManager>.Destroy, Singleton<UIManager>.Destroy,
-            Singleton<LanguageManager>.Destroy, Singleton<GameWorldManager>.Destroy, Singleton<SceneLoadManager>.Destroy,
-            Singleton<PlotManager>.Destroy, Singleton<AuthcManager>.Destroy, Singleton<UpdateManager>.Destroy,
-            Singleton<PlatformManager>.Destroy,
-        }) reset();
         _services = LocalServices.Start(new AppSettings(), _app.DataDir);
         Assert.NotNull(PlaceholderScene.Build());
         Singleton<GameManager>.Destroy();
@@ -43,11 +32,6 @@ public sealed class StartupUpdateTests : IDisposable
     {
         _host.Shutdown();
         _services.Dispose();
-        UpdateSigning.PublicKeyPem = null;
-        WuxSettings.updateUrl = _oldUrl;
-        Singleton<UpdateManager>.Destroy();
-        LuaManager.ResetForTests();
-        FileEventUtil.Clear();
         _app.Dispose();
     }
 

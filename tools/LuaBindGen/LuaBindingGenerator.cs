@@ -143,6 +143,7 @@ internal sealed class Emitter
 namespace VornGameFrame;
 
 /// <summary>The offered types by index and by name, apart from CsRoot so that using them loads none of the types.</summary>
+[global::System.CodeDom.Compiler.GeneratedCode(""LuaBindGen"", ""1.0"")]
 internal static class CsBindings
 {
     internal const int TypeCount = " + types.Count + @";
@@ -493,6 +494,7 @@ using System.Runtime.InteropServices;
 
 namespace VornGameFrame;
 
+[global::System.CodeDom.Compiler.GeneratedCode(""LuaBindGen"", ""1.0"")]
 internal static unsafe class {cls}
 {{
     internal static void Register(LuaTypeBuilder t)

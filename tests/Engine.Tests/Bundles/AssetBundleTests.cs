@@ -12,14 +12,13 @@ public sealed class AssetBundleTests : IDisposable
     public AssetBundleTests()
     {
         Directory.CreateDirectory(_dir);
-        EngineContext.Reset();
+        ResetList.ResetAll();
         EngineLog.Sink = (s, t) => { if (s == LogSeverity.Error) _errors.Add(t); };
     }
 
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(true);
-        EngineLog.Sink = null;
+        ResetList.ResetAll();
         Directory.Delete(_dir, true);
     }
 

@@ -10,7 +10,7 @@ public sealed class PreferencesTests : IDisposable
 
     public void Dispose()
     {
-        EngineLog.Sink = null;
+        ResetList.ResetAll();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 

@@ -6,7 +6,7 @@ namespace Engine.Tests.UI;
 [Collection("engine")]
 public class RichTextTests : IDisposable
 {
-    public void Dispose() => UiTextMetrics.Measure = UiTextMetrics.Estimate;
+    public void Dispose() => ResetList.ResetAll();
 
     [Fact]
     public void DrawsTaggedRunsWithTheFontMaterial()

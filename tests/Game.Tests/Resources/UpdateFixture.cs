@@ -22,7 +22,6 @@ public sealed class UpdateFixture : IDisposable
         Directory.CreateDirectory(Inner);
         Directory.CreateDirectory(Outer);
         PlatformManager.GetInstance()._platformUpdateUrl = Server.HostAndPort;
-        UpdateSigning.PublicKeyPem = null;
     }
 
     /// <summary>Writes the detached signature of a served file next to it.</summary>
@@ -79,7 +78,6 @@ public sealed class UpdateFixture : IDisposable
 
     public void Dispose()
     {
-        UpdateSigning.PublicKeyPem = null;
         Server.Dispose();
         Env.Dispose();
     }

@@ -4,7 +4,7 @@ using VornGameFrame;
 
 namespace Game.Tests.Scripting.Ecs;
 
-/// <summary>A fresh Lua environment, in-memory scripts, empty registries and a new world manager.</summary>
+/// <summary>A fresh Lua environment (the test environment resets the rest), in-memory scripts and a fixed frame time.</summary>
 internal sealed class EcsFixture : IDisposable
 {
     public TestEnv T { get; } = new();
@@ -12,17 +12,8 @@ internal sealed class EcsFixture : IDisposable
 
     public EcsFixture()
     {
-        LuaManager.ResetForTests();
-        EcsHost.Reset();
         EcsHost.Source = () => Scripts;
         ScriptHost.EnvProvider = () => LuaManager.Env;
-        GameComponent.nameIdmap.Clear();
-        EntityGroupMatcher.Matchers.Clear();
-        ObjectManager.ResetSeedForTests();
-        Singleton<GameWorldManager>.Destroy();
-        Singleton<PlotManager>.Destroy();
-        GlobalMember.bios = null;
-        GlobalMember.SceneObjects = () => (null, null, null);
         GameWorldManager.DeltaTime = () => 0.016f;
         // a recorder the test scripts append to
         Env.DoString("LOG = {} function rec(s) LOG[#LOG + 1] = s end", "fixture");
@@ -81,10 +72,6 @@ internal sealed class EcsFixture : IDisposable
 
     public void Dispose()
     {
-        EcsHost.Reset();
-        GameWorldManager.DeltaTime = () => Engine.Time.deltaTime;
-        GlobalMember.SceneObjects = () => (null, null, null);
-        LuaManager.ResetForTests();
         T.Dispose();
     }
 }
