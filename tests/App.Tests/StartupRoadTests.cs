@@ -15,6 +15,7 @@ namespace App.Tests;
 public sealed class StartupRoadTests : IDisposable
 {
     private const string HudForm = "Prefabs/UI/Main/MainHud.prefab";
+    private const string TalkForm = "Prefabs/UI/Plot/PlotTalk.prefab";
 
     private readonly AppScene _app = new();
     private readonly AutoLogin _autoLogin;
@@ -236,6 +237,44 @@ public sealed class StartupRoadTests : IDisposable
         RunUntilNet(() => HudText(hud, "Net/Status").StartsWith("The connection to the server was lost. (maintenance)", StringComparison.Ordinal), "the loss line");
         _host.Run(5);
         Assert.Equal("Server notice: 你好", HudText(hud, "Net/Notice"));
+        Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_story_button_plays_the_three_stories_in_turn_and_next_steps_through_their_lines()
+    {
+        ReachGame();
+        var hud = UIManager.GetInstance().GetUI(HudForm)!;
+        var plot = PlotManager.GetInstance();
+
+        // one story per press; "next" ends the shown line, and the panel closes after the last one
+        string[] Play()
+        {
+            Click(hud.Transform.Find("StoryButton")!.GameObject);
+            Assert.True(plot.IsInPlaying());
+            var lines = new List<string>();
+            while (UIManager.GetInstance().GetUI(TalkForm) is { } talk)
+            {
+                string line = HudText(talk, "Box/Speaker") + ": " + HudText(talk, "Box/Line");
+                lines.Add(line);
+                Assert.True(lines.Count < 10, "the panel does not close");
+                if (line.StartsWith(": [Battle", StringComparison.Ordinal)) Assert.True(plot.IsInBattle);
+                Click(talk.Transform.Find("Box/NextButton")!.GameObject);
+                // the walk's second mover waits a second of the clock
+                RunUntilNet(() => UIManager.GetInstance().GetUI(TalkForm) is not { } t
+                    || HudText(t, "Box/Speaker") + ": " + HudText(t, "Box/Line") is var now && now != line && now != ": ", "the line after " + line);
+            }
+            Assert.False(plot.IsInPlaying() || plot.IsInBattle);
+            return lines.ToArray();
+        }
+
+        Assert.Equal(new[] { "Guide: Welcome! I look after this square.", "You: Thank you. It is a fine place.",
+            "Guide: Press the story button again and we will go for a walk.", "Guide: See you!" }, Play());
+        Assert.Equal(new[] { "Traveller: Follow me, the camera will keep up.", "Traveller: Here we are. Nice walk!" }, Play());
+        Assert.Equal(new[] { "Rival: So you are the new one. Show me what you can do!", "You: Gladly.", "Rival: Then let the cubes decide!",
+            ": [Battle: the cube battle is not built yet]" }, Play());
+        // the shipped table reads without a refused row
+        Assert.DoesNotContain(LogMessages(), m => m.StartsWith(PlotManager.TablePath, StringComparison.Ordinal));
         Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
     }
 

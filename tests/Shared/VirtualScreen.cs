@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace TestSupport;
 
@@ -37,6 +38,18 @@ internal sealed class VirtualScreen : IDisposable
             return null;
         }
         return new VirtualScreen(p, ":" + n);
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "setenv")] private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Points this process at the display: the native window layer reads the C environment, which
+    /// is written once and left (taking a variable out again would move the others under readers).
+    /// </summary>
+    public void Use()
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", Display);
+        SetEnv("DISPLAY", Display, 1);
     }
 
     public void Dispose()

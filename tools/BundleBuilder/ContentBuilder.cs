@@ -165,6 +165,15 @@ public sealed class ContentBuilder
                     s.Direct.Add(dep);
             }
         }
+        else if (AssetDecoders.SoundEndings.Contains(ext) || ext == AssetDecoders.MixerEnding)
+        {
+            try
+            {
+                if (ext == AssetDecoders.MixerEnding) AudioMixer.Parse(Encoding.UTF8.GetString(s.Data), s.AssetPath);
+                else AudioClip.Decode(s.Data, ext, s.AssetPath);
+            }
+            catch (InvalidDataException e) { result.Errors.Add(new BuildError(s.FullPath, e.Message)); }
+        }
         else if (AssetDecoders.IsPicture(s.AssetPath))
         {
             try

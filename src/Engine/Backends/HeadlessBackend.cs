@@ -18,7 +18,7 @@ public sealed class HeadlessBackend : IBackend
 
     public void PollInput(InputState input, ScreenState screen) => input.Commit();
 
-    public void RenderFrame(EngineContext ctx) { }
+    public void RenderFrame(EngineContext ctx) => ctx.Rendering.PendingBlits.Clear();
 
     public void Pace(int targetFrameRate) => _pacer?.Pace(targetFrameRate);
 

@@ -10,6 +10,9 @@ public interface IBackend : IDisposable
     bool IsHeadless { get; }
     bool HasAudio { get; }
 
+    /// <summary>The sound device the mix goes to; null where there is none.</summary>
+    IAudioOutput? AudioOutput => null;
+
     /// <summary>True when the user closed the window.</summary>
     bool CloseRequested { get; }
 

@@ -21,6 +21,7 @@ public sealed class RaylibBackend : IBackend
     private bool _hasFrame;
     private bool _open;
     private bool _audio;
+    private RlAudioOutput? _sound;
     private bool _vsync;
     private int _refreshRate;
     private int _framesDrawn;
@@ -33,6 +34,7 @@ public sealed class RaylibBackend : IBackend
     public string Name => "raylib";
     public bool IsHeadless => false;
     public bool HasAudio => _audio;
+    public IAudioOutput? AudioOutput => _sound;
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
 
     private RaylibBackend()
@@ -70,6 +72,7 @@ public sealed class RaylibBackend : IBackend
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             b._audio = Raylib.IsAudioDeviceReady();
             if (!b._audio) EngineLog.Warning("no sound device found: running silent");
+            else b._sound = new RlAudioOutput();
         }
         b._previousMeasure = UiTextMetrics.Measure;
         UiTextMetrics.Measure = b._fonts.MeasureLine;
@@ -128,6 +131,7 @@ public sealed class RaylibBackend : IBackend
         int w = ctx.Screen.Width, h = ctx.Screen.Height;
         EnsureFrameTarget(w, h);
         var cams = ctx.Rendering.CamerasByDepth;
+        DrawBlits(ctx.Rendering.PendingBlits);
 
         // cameras that draw into textures go first, so the UI can show this frame's pictures
         for (int i = 0; i < cams.Count; i++)
@@ -136,7 +140,7 @@ public sealed class RaylibBackend : IBackend
             if (cam.TargetTexture is not { } rt || rt.IsDestroyed || !cam.IsActiveAndEnabled) continue;
             var target = _device.TargetOf(rt);
             Raylib.BeginTextureMode(target.Target);
-            try { _scene.RenderCamera(ctx, cam, rt.Width, rt.Height); }
+            try { _scene.RenderCamera(ctx, cam, rt.Width, rt.Height); _ui.Draw(ctx.UiDraw, rt.Width, rt.Height, cam); }
             catch (Exception e) { ctx.ReportError(e, cam); }
             Raylib.EndTextureMode();
             rt.MarkDrawn();
@@ -148,7 +152,7 @@ public sealed class RaylibBackend : IBackend
         {
             var cam = cams[i];
             if (cam.TargetTexture is not null || !cam.IsActiveAndEnabled) continue;
-            try { _scene.RenderCamera(ctx, cam, w, h); }
+            try { _scene.RenderCamera(ctx, cam, w, h); _ui.Draw(ctx.UiDraw, w, h, cam); }
             catch (Exception e) { ctx.ReportError(e, cam); }
         }
         try { _ui.Draw(ctx.UiDraw, w, h); }
@@ -161,6 +165,22 @@ public sealed class RaylibBackend : IBackend
         Raylib.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, _frame.Texture.Width, -_frame.Texture.Height), Vector2.Zero, new Raylib_cs.Color(255, 255, 255, 255));
         Raylib.EndDrawing();
         _framesDrawn++;
+    }
+
+    /// <summary>Copies pictures into render textures (video frames), each stretched over its target.</summary>
+    private void DrawBlits(Dictionary<RenderTexture, Texture> blits)
+    {
+        foreach (var (rt, src) in blits)
+        {
+            if (rt.IsDestroyed || _device.Resolve(src) is not { } tex) continue;
+            var target = _device.TargetOf(rt);
+            Raylib.BeginTextureMode(target.Target);
+            // the 2D pass draws rows top down while both textures are stored bottom row first: flip
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, rt.Width, rt.Height), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+            Raylib.EndTextureMode();
+            rt.MarkDrawn();
+        }
+        blits.Clear();
     }
 
     private void EnsureFrameTarget(int w, int h)
@@ -207,6 +227,7 @@ public sealed class RaylibBackend : IBackend
         _device.Close();
         if (_hasFrame) Raylib.UnloadRenderTexture(_frame);
         _hasFrame = false;
+        _sound?.Dispose();
         if (_audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }

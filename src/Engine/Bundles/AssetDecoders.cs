@@ -47,6 +47,7 @@ public static class AssetDecoders
     public static readonly IReadOnlyCollection<string> TextEndings = new[] { ".txt", ".bytes", ".json", ".xml", ".csv", ".tsv", ".lua", ".md", ".html", ".yaml", ".yml" };
     public static readonly IReadOnlyCollection<string> PictureEndings = new[] { ".png", ".jpg", ".jpeg", ".bmp", ".tga", ".psd", ".gif" };
     public static readonly IReadOnlyCollection<string> SoundEndings = new[] { ".wav", ".ogg", ".mp3", ".flac" };
+    public static readonly IReadOnlyCollection<string> VideoEndings = new[] { ".mp4", ".webm", ".mov", ".mkv" };
     public static readonly IReadOnlyCollection<string> FontEndings = new[] { ".ttf", ".otf" };
 
     /// <summary>JSON documents whose asset references the content builder follows.</summary>
@@ -54,6 +55,9 @@ public static class AssetDecoders
 
     /// <summary>The dependency manifest's file ending inside the manifest bundle.</summary>
     public const string ManifestEnding = ".manifest";
+
+    /// <summary>Audio mixers: JSON, their groups loadable by name beside them.</summary>
+    public const string MixerEnding = ".mixer";
 
     /// <summary>Scene files; a bundle holding one is a scene bundle.</summary>
     public const string SceneEnding = ".scene";
@@ -102,7 +106,9 @@ public static class AssetDecoders
 
         string ext = src.Extension;
         if (PictureEndings.Contains(ext)) DecodePicture(src, result);
-        else if (SoundEndings.Contains(ext)) result.Add(new AudioClip(src.Data, ext.TrimStart('.'), src.Name));
+        else if (SoundEndings.Contains(ext)) result.Add(AudioClip.Decode(src.Data, ext, src.Name));
+        else if (ext == MixerEnding) DecodeMixer(src, result);
+        else if (VideoEndings.Contains(ext)) result.Add(new VideoClip(src.Data, ext, src.Name));
         else if (FontEndings.Contains(ext)) result.Add(new Font(src.Data, src.Name));
         else if (ext == ".mat") result.Add(DecodeMaterial(src));
         else if (ext == ManifestEnding) { var m = AssetBundleManifest.FromJson(src.Text); m.Name = src.Name; result.Add(m); }
@@ -128,6 +134,13 @@ public static class AssetDecoders
                 throw new InvalidDataException($"sprite '{s.Name}' lies outside picture '{src.FileName}'");
             result.Add(new Sprite(tex, r, s.Name) { Pivot = s.Pivot, Border = s.Border, PixelsPerUnit = s.PixelsPerUnit });
         }
+    }
+
+    private static void DecodeMixer(AssetSource src, List<EngineObject> result)
+    {
+        var mixer = AudioMixer.Parse(src.Text, src.FileName);
+        result.Add(mixer);
+        result.AddRange(mixer.Groups);
     }
 
     private static Material DecodeMaterial(AssetSource src)

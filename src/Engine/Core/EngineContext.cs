@@ -33,6 +33,7 @@ public sealed class EngineContext
     public Preferences Prefs { get; }
     public PhysicsWorld Physics { get; }
     public ParticleWorld Particles { get; }
+    public AudioSystem Audio { get; }
 
     /// <summary>Every exception thrown by a hook lands here; the frame goes on.</summary>
     public event Action<Exception, object?>? CallbackFailed;
@@ -52,6 +53,7 @@ public sealed class EngineContext
         Loop = new FrameLoop(this);
         Physics = new PhysicsWorld(Loop);
         Particles = new ParticleWorld(Loop, Time);
+        Audio = new AudioSystem(Loop, Time);
         Prefs = new Preferences(Paths);
     }
 

@@ -10,6 +10,7 @@ public sealed class EngineHost
     {
         _ctx = ctx;
         _backend = backend;
+        if (backend.AudioOutput is { } sound) ctx.Audio.Output = sound;
     }
 
     public IBackend Backend => _backend;

@@ -24,6 +24,9 @@ public struct Bounds : IEquatable<Bounds>
 
     public void Encapsulate(Bounds b) { Encapsulate(b.Min); Encapsulate(b.Max); }
 
+    /// <summary>Grows the size by <paramref name="amount"/> along every axis.</summary>
+    public void Expand(float amount) => Extents += new Vector3(amount * 0.5f);
+
     public readonly bool Contains(Vector3 p) =>
         p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
 

@@ -2,21 +2,25 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>One live particle, in world space.</summary>
+/// <summary>One live particle, in the space its system simulates in.</summary>
 public struct Particle
 {
     public Vector3 Position;
     public Vector3 Velocity;
-    public float Lifetime;
+    public float StartLifetime;
     public float RemainingLifetime;
     public float Size;
     public Color Color;
 }
 
+/// <summary>Where particles live: in the system's own space (they move with it) or in the world (left behind).</summary>
+public enum ParticleSystemSimulationSpace { Local = 0, World = 1 }
+
 /// <summary>
 /// A simple emitter: while playing it emits at a steady rate from its object's position into a
 /// cone around its forward axis, for <see cref="Duration"/> seconds or looping. Particles move
-/// with their start speed and gravity and die at the end of their lifetime. Its draws come from
+/// with their start speed and gravity and die at the end of their lifetime; in world space they
+/// stay where they were emitted, in local space they move with the object. Its draws come from
 /// its own generator, so effects never shift the game's seeded random sequence.
 /// </summary>
 public sealed class ParticleSystem : Component
@@ -42,6 +46,7 @@ public sealed class ParticleSystem : Component
     public float ConeAngle { get; set; } = 25f;
     public float GravityModifier { get; set; }
     public float SimulationSpeed { get; set; } = 1f;
+    public ParticleSystemSimulationSpace SimulationSpace { get; set; } = ParticleSystemSimulationSpace.World;
     /// <summary>A single-colour gradient over each particle's life: the drawn colour is the particle's colour times this.</summary>
     public Color ColorOverLifetime { get; set; } = Color.White;
 
@@ -54,6 +59,25 @@ public sealed class ParticleSystem : Component
     public bool IsStopped => !_playing && !_paused && _particles.Count == 0;
     public int ParticleCount => _particles.Count;
     public IReadOnlyList<Particle> Particles => _particles;
+
+    /// <summary>Copies the live particles into <paramref name="buffer"/>; returns how many.</summary>
+    public int GetParticles(Particle[] buffer)
+    {
+        int n = Math.Min(buffer.Length, _particles.Count);
+        _particles.CopyTo(0, buffer, 0, n);
+        return n;
+    }
+
+    /// <summary>Replaces the live particles with the first <paramref name="count"/> of <paramref name="particles"/>; those with no life left die.</summary>
+    public void SetParticles(Particle[] particles, int count)
+    {
+        _particles.Clear();
+        for (int i = 0; i < Math.Min(count, Math.Min(particles.Length, MaxParticles)); i++)
+            if (particles[i].RemainingLifetime > 0f) _particles.Add(particles[i]);
+    }
+
+    /// <summary>A particle's position in the world.</summary>
+    public Vector3 WorldPosition(in Particle p) => SimulationSpace == ParticleSystemSimulationSpace.Local ? Transform.TransformPoint(p.Position) : p.Position;
 
     public ParticleSystemRenderer? Renderer => GetComponent<ParticleSystemRenderer>();
 
@@ -104,11 +128,12 @@ public sealed class ParticleSystem : Component
         float tilt = (float)_random.NextDouble() * ConeAngle * MathF.PI / 180f;
         float turn = (float)_random.NextDouble() * MathF.Tau;
         var local = new Vector3(MathF.Sin(tilt) * MathF.Cos(turn), MathF.Sin(tilt) * MathF.Sin(turn), MathF.Cos(tilt));
+        bool world = SimulationSpace == ParticleSystemSimulationSpace.World;
         _particles.Add(new Particle
         {
-            Position = t.Position,
-            Velocity = t.TransformDirection(local) * StartSpeed,
-            Lifetime = StartLifetime,
+            Position = world ? t.Position : Vector3.Zero,
+            Velocity = (world ? t.TransformDirection(local) : local) * StartSpeed,
+            StartLifetime = StartLifetime,
             RemainingLifetime = StartLifetime,
             Size = StartSize,
             Color = StartColor,
@@ -121,6 +146,7 @@ public sealed class ParticleSystem : Component
         dt *= SimulationSpeed;
         if (dt <= 0f) return;
         var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
+        if (SimulationSpace == ParticleSystemSimulationSpace.Local && gravity != Vector3.Zero) gravity = Transform.InverseTransformDirection(gravity);
         for (int i = _particles.Count - 1; i >= 0; i--)
         {
             var p = _particles[i];
@@ -167,7 +193,10 @@ public sealed class ParticleSystem : Component
     [NonSerialized] private readonly int Id = Interlocked.Increment(ref _nextId);
 }
 
-/// <summary>Draws a particle system's particles with its material, ordered among the other renderers by sorting order.</summary>
+/// <summary>
+/// Draws a particle system's particles as squares turned to the camera, with its material's
+/// texture and colour, ordered among the other renderers by sorting order.
+/// </summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
     public override Bounds Bounds
@@ -180,18 +209,37 @@ public sealed class ParticleSystemRenderer : Renderer
             foreach (var p in ps.Particles)
             {
                 var half = new Vector3(p.Size * 0.5f);
-                b.Encapsulate(p.Position - half);
-                b.Encapsulate(p.Position + half);
+                var at = ps.WorldPosition(p);
+                b.Encapsulate(at - half);
+                b.Encapsulate(at + half);
             }
             return b;
         }
     }
+
+    internal override bool BuildGeometry(Camera camera, WorldGeometry g)
+    {
+        if (GetComponent<ParticleSystem>() is not { ParticleCount: > 0 } ps) return false;
+        var (tint, tex) = MaterialLook();
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        foreach (var p in ps.Particles)
+        {
+            var c = ps.WorldPosition(p);
+            var r = right * (p.Size * 0.5f);
+            var u = up * (p.Size * 0.5f);
+            Color32 col = p.Color * ps.ColorOverLifetime * tint;
+            g.AddQuad(tex, c - r - u, c - r + u, c + r + u, c + r - u, new(0, 0), new(0, 1), new(1, 1), new(1, 0), col);
+        }
+        return true;
+    }
 }
 
-/// <summary>The active particle systems; advanced once a frame on scaled time, before drawing.</summary>
+/// <summary>The active particle systems and trails; advanced once a frame on scaled time, before drawing.</summary>
 public sealed class ParticleWorld
 {
     private readonly List<ParticleSystem> _systems = new();
+    private readonly List<TrailRenderer> _trails = new();
     private readonly TimeState _time;
 
     internal ParticleWorld(FrameLoop loop, TimeState time)
@@ -204,6 +252,8 @@ public sealed class ParticleWorld
 
     internal void Add(ParticleSystem ps) { if (!_systems.Contains(ps)) _systems.Add(ps); }
     internal void Remove(ParticleSystem ps) => _systems.Remove(ps);
+    internal void Add(TrailRenderer t) { if (!_trails.Contains(t)) _trails.Add(t); }
+    internal void Remove(TrailRenderer t) => _trails.Remove(t);
 
     private void Step()
     {
@@ -212,6 +262,13 @@ public sealed class ParticleWorld
         {
             try { ps.Simulate(dt); }
             catch (Exception e) { EngineContext.Current.ReportError(e, ps); }
+        }
+        float now = _time.TimeSinceStart;
+        for (int i = _trails.Count - 1; i >= 0; i--)
+        {
+            var t = _trails[i];
+            try { t.Sample(now); }
+            catch (Exception e) { EngineContext.Current.ReportError(e, t); }
         }
     }
 }

@@ -11,6 +11,7 @@ public sealed class RenderRegistry
     private readonly List<Light> _lights = new();
     private readonly List<Camera> _sorted = new();
     private bool _sortedDirty = true;
+    private readonly Dictionary<RenderTexture, Texture> _blits = new(ReferenceEqualityComparer.Instance);
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
@@ -42,6 +43,12 @@ public sealed class RenderRegistry
     }
 
     internal void MarkCameraOrderDirty() => _sortedDirty = true;
+
+    /// <summary>Asks the backend to copy a picture into a render texture before the cameras draw; the last ask per target wins.</summary>
+    public void Blit(Texture source, RenderTexture target) => _blits[target] = source;
+
+    /// <summary>The copies asked for since the last frame was drawn; the backend takes them all.</summary>
+    internal Dictionary<RenderTexture, Texture> PendingBlits => _blits;
 
     internal void Add(Camera c) { if (!_cameras.Contains(c)) { _cameras.Add(c); _sortedDirty = true; } }
     internal void Remove(Camera c) { if (_cameras.Remove(c)) _sortedDirty = true; }

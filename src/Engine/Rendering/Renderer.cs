@@ -63,6 +63,19 @@ public abstract class Renderer : Component
     /// <summary>The world-space box around what is drawn.</summary>
     public abstract Bounds Bounds { get; }
 
+    /// <summary>
+    /// Fills what this renderer draws for a camera as unlit, blended world triangles (sprites,
+    /// tiles, particles, trails, lines); false when it draws nothing that way.
+    /// </summary>
+    internal virtual bool BuildGeometry(Camera camera, WorldGeometry geometry) => false;
+
+    /// <summary>The first material's colour and texture, as the blended draws use them.</summary>
+    internal (Color Tint, Texture? Texture) MaterialLook()
+    {
+        var m = _materials.Length > 0 ? _materials[0] : null;
+        return m is null ? (Color.White, null) : (m.Color, m.MainTexture);
+    }
+
     internal override void InternalEnable()
     {
         if (_registered) return;

@@ -79,6 +79,13 @@ public sealed class Texture2D : Texture
         _pixels[i] = c32.R; _pixels[i + 1] = c32.G; _pixels[i + 2] = c32.B; _pixels[i + 3] = c32.A;
     }
 
+    /// <summary>Replaces every pixel with RGBA bytes, bottom row first; <see cref="Apply"/> makes it show.</summary>
+    public void LoadRawTextureData(ReadOnlySpan<byte> rgbaBottomUp)
+    {
+        if (rgbaBottomUp.Length != _pixels.Length) throw new ArgumentException("pixel data does not match the size", nameof(rgbaBottomUp));
+        rgbaBottomUp.CopyTo(_pixels);
+    }
+
     public void Apply() => Revision++;
 
     public static Texture2D Solid(Color c, string name = "solid")

@@ -24,6 +24,9 @@ public sealed class Tilemap : Component
 
     public int TileCount => _cells.Count;
 
+    /// <summary>Changes with every placed, cleared or coloured cell, so a drawing of the map knows when to rebuild.</summary>
+    internal int Revision { get; private set; }
+
     public TileBase? GetTile(Vector3Int cell) => _cells.TryGetValue(cell, out var c) ? c.Tile : null;
 
     public T? GetTile<T>(Vector3Int cell) where T : TileBase => GetTile(cell) as T;
@@ -35,6 +38,7 @@ public sealed class Tilemap : Component
     {
         if (tile is null) _cells.Remove(cell);
         else _cells[cell] = new Cell { Tile = tile };
+        Revision++;
     }
 
     /// <summary>Places tiles at many cells at once; a null tile clears its cell. The arrays pair up by index.</summary>
@@ -46,7 +50,7 @@ public sealed class Tilemap : Component
         for (int i = 0; i < cells.Length; i++) SetTile(cells[i], tiles[i]);
     }
 
-    public void ClearAllTiles() => _cells.Clear();
+    public void ClearAllTiles() { _cells.Clear(); Revision++; }
 
     /// <summary>The colour of the cell; white where there is no tile.</summary>
     public Color GetColor(Vector3Int cell)
@@ -61,9 +65,16 @@ public sealed class Tilemap : Component
         if (!_cells.TryGetValue(cell, out var c)) return;
         c.Color = color;
         _cells[cell] = c;
+        Revision++;
     }
 
     public IEnumerable<Vector3Int> UsedCells => _cells.Keys;
+
+    /// <summary>Every cell with its tile and colour, for drawing.</summary>
+    internal IEnumerable<(Vector3Int Cell, TileBase Tile, Color Color)> Cells()
+    {
+        foreach (var (cell, c) in _cells) yield return (cell, c.Tile, c.Color ?? (c.Tile as Tile)?.Color ?? Color.White);
+    }
 
     // the grid's conversions, as a tile map sits on its grid
     public Vector3Int WorldToCell(Vector3 world) => RequireGrid().WorldToCell(world);

@@ -54,10 +54,12 @@ public sealed class UiDrawCommand
     public UiTextRun? Text;
     public Rect? Clip;
     public Material? Material;
+    /// <summary>The camera of a world-space canvas, whose pass draws the command; null draws over every camera.</summary>
+    public IUiCamera? Camera;
 
     public void Reset()
     {
-        Kind = UiDrawKind.Triangles; Texture = null; Text = null; Clip = null; Material = null;
+        Kind = UiDrawKind.Triangles; Texture = null; Text = null; Clip = null; Material = null; Camera = null;
         Vertices.Clear(); Indices.Clear();
     }
 }

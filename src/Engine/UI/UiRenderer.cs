@@ -18,7 +18,10 @@ internal sealed class UiRenderer
             if (batch.EffectiveRenderMode == RenderMode.WorldSpace && cam is null) continue; // nowhere to project it
             var parent = batch.Transform.Parent;
             CanvasGroup.Accumulate(parent, out float alpha, out _, out _);
+            int first = list.Count;
             Walk(list, batch.GameObject, batch, cam, alpha, null);
+            // a world-space canvas is drawn in its camera's pass, into that camera's target
+            for (int i = first; i < list.Count; i++) list[i].Camera = cam;
         }
     }
 

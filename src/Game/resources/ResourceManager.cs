@@ -409,6 +409,20 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
         }
     }
 
+    /// <summary>The text of a text asset, read and given back at once so its bundle does not stay open; null when there is none.</summary>
+    internal string? ReadText(string assetPath, string assetName)
+    {
+        var asset = LoadAssetSyncAtPath(assetPath, assetName);
+        if (asset is not TextAsset text)
+        {
+            ReleaseLoadOf(assetPath, asset);
+            return null;
+        }
+        string result = text.Text;
+        UnloadAsset(text);
+        return result;
+    }
+
     /// <summary>
     /// Gives back the reference of a load that produced nothing the caller could release, so a
     /// script bundle never stays open after its read and a failed instance holds nothing.

@@ -11,7 +11,6 @@ namespace Engine.Tests;
 [Collection("engine")]
 public class WindowInputTests
 {
-    [DllImport("libc.so.6", EntryPoint = "setenv")] private static extern int SetEnv(string name, string value, int overwrite);
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
@@ -19,16 +18,6 @@ public class WindowInputTests
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int press, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int press, ulong delay);
-
-    /// <summary>
-    /// Points this process at the display: the native window layer reads the C environment, which
-    /// is written once and left (taking a variable out again would move the others under readers).
-    /// </summary>
-    private static void UseDisplay(string display)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        SetEnv("DISPLAY", display, 1);
-    }
 
     private sealed class KeyCounter : MonoBehaviour
     {
@@ -46,7 +35,7 @@ public class WindowInputTests
         using var screen = VirtualScreen.TryStart();
         if (screen is null) return;
         var before = Environment.GetEnvironmentVariable("DISPLAY");
-        UseDisplay(screen.Display);
+        screen.Use();
         var x = IntPtr.Zero;
         try
         {

@@ -111,7 +111,7 @@ public sealed class InGameProcedureTests : IDisposable
         int deltaReads = 0;
         GameWorldManager.DeltaTime = () => { deltaReads++; return 0.016f; };
         bool fail = true;
-        PlotManager.GetInstance().StoryStep = () => { if (fail) throw new InvalidOperationException("story broke"); };
+        PlotManager.GetInstance().RefreshOverlay = () => { if (fail) throw new InvalidOperationException("story broke"); };
         var loader = SceneLoadManager.GetInstance();
         var pro = new Procedure();
         var inGame = pro.ChangeState<ProcedureChangeScene>();

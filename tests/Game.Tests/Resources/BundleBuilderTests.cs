@@ -99,6 +99,8 @@ public sealed class BundleBuilderTests : IDisposable
         { "materials/GRAY.MAT", "{}", "materials/GRAY.MAT", "duplicate key 'materials/gray.mat'" },
         { "UI/Icon.png.sprites.json", """{"sprites":[{"name":"_01","rect":[0,0,9,9]}]}""", "UI/Icon.png", "outside" },
         { "resources", "x", "resources", "manifest" },
+        { "Sounds/Click.wav", "RIFF....WAVEfmt ", "Sounds/Click.wav", "sound 'Sounds/Click.wav'" },
+        { "Sounds/Main.mixer", """{"master": {"name": "Master", "children": [{"name": "Music", "volume": "loud"}]}}""", "Sounds/Main.mixer", "$.master.children[0].volume: not a number" },
     };
 
     [Theory]

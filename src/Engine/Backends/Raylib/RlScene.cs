@@ -18,12 +18,23 @@ internal sealed class RlScene
     private Color32[] _lit = new Color32[256];
     private static bool _glClearMissing;
     private Item[] _order = new Item[64];
+    private Blended[] _blended = new Blended[64];
+    private readonly WorldGeometry _geometry = new();
 
     private readonly record struct Item(int Order, int Seq, MeshRenderer Renderer, Mesh Mesh);
 
     private readonly struct ItemOrder : IComparer<Item>
     {
         public int Compare(Item a, Item b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+    }
+
+    private readonly record struct Blended(int Order, float Distance, int Seq, Renderer Renderer);
+
+    /// <summary>Lower sorting orders first; within one, the farthest first, so nearer ones blend over them.</summary>
+    private readonly struct BlendedOrder : IComparer<Blended>
+    {
+        public int Compare(Blended a, Blended b) =>
+            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Seq.CompareTo(b.Seq);
     }
 
     public RlScene(RlDevice device) { _device = device; }
@@ -72,6 +83,7 @@ internal sealed class RlScene
         if (!ordered) _order.AsSpan(0, count).Sort(default(ItemOrder));
         for (int i = 0; i < count; i++) DrawMesh(ctx, _order[i].Renderer, _order[i].Mesh);
         Array.Clear(_order, 0, count);
+        DrawBlended(ctx, cam);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFaceBack);
@@ -81,6 +93,69 @@ internal sealed class RlScene
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    /// <summary>
+    /// Sprites, tiles, particles, trails and lines after the meshes: tested against the meshes'
+    /// depth but not writing it, unlit, from both sides.
+    /// </summary>
+    private void DrawBlended(EngineContext ctx, Camera cam)
+    {
+        var reg = ctx.Rendering;
+        var eye = cam.Transform.Position;
+        int count = 0;
+        for (int i = 0; i < reg.Renderers.Count; i++)
+        {
+            var r = reg.Renderers[i];
+            if (r is MeshRenderer || !r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || !cam.Draws(r.GameObject.Layer)) continue;
+            if (count == _blended.Length) Array.Resize(ref _blended, count * 2);
+            _blended[count] = new Blended(r.SortingOrder, Vector3.DistanceSquared(eye, r.Transform.Position), count, r);
+            count++;
+        }
+        if (count == 0) return;
+        _blended.AsSpan(0, count).Sort(default(BlendedOrder));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < count; i++)
+        {
+            var r = _blended[i].Renderer;
+            _geometry.Clear();
+            try { if (r.BuildGeometry(cam, _geometry)) DrawGeometry(_geometry); }
+            catch (Exception e) { ctx.ReportError(e, r); }
+        }
+        Array.Clear(_blended, 0, count);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawGeometry(WorldGeometry g)
+    {
+        foreach (var (texture, start, length) in g.Sections)
+        {
+            uint texId = _device.Resolve(texture)?.Id ?? Rlgl.GetTextureIdDefault();
+            for (int from = start; from < start + length; from += 3000)
+            {
+                int end = Math.Min(start + length, from + 3000);
+                Rlgl.CheckRenderBatchLimit(end - from);
+                Rlgl.SetTexture(texId);
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(texId); // again: Begin resets the texture when the draw mode changes
+                for (int k = from; k < end; k++)
+                {
+                    int vi = g.Indices[k];
+                    var c = g.Colors[vi];
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    var uv = g.Uvs[vi];
+                    Rlgl.TexCoord2f(uv.X, uv.Y);
+                    var p = g.Positions[vi];
+                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                }
+                Rlgl.End();
+            }
+        }
+        Rlgl.SetTexture(0);
     }
 
     private static void Clear(Camera cam, int x, int y, int w, int h, int tw, int th)

@@ -18,7 +18,8 @@ internal sealed class RlUi
         _measure = (s, a, n) => _fonts.Measure(_run!.Font, s, a, n, _run.FontSize);
     }
 
-    public void Draw(UiDrawList list, int w, int h)
+    /// <summary>Draws the commands of one camera's world-space canvases, or with no camera the ones over everything.</summary>
+    public void Draw(UiDrawList list, int w, int h, IUiCamera? camera = null)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling(); // UI quads come in either winding
@@ -26,6 +27,7 @@ internal sealed class RlUi
         for (int i = 0; i < list.Count; i++)
         {
             var cmd = list[i];
+            if (cmd.Camera != camera) continue;
             // resolve before clipping: making a device texture must not happen under a scissor
             var tex = cmd.Kind == UiDrawKind.Triangles ? _device.Resolve(cmd.Texture ?? cmd.Material?.MainTexture) : null;
             bool clip = cmd.Clip is { } c && Scissor(c, w, h);

@@ -54,7 +54,7 @@ public sealed class WorldManagerTests : IDisposable
         var a = _f.World("A", RecordingWorld("a"));
         var b = _f.World("B", RecordingWorld("b"));
         var plot = new List<string>();
-        PlotManager.GetInstance().StoryStep = () => plot.Add("plot " + _f.Log().Length);
+        PlotManager.GetInstance().RefreshOverlay = () => plot.Add("plot " + _f.Log().Length);
         _f.Mgr.AddWorld(a, true);
         _f.Mgr.AddWorld(b, false);
         _f.ClearLog();

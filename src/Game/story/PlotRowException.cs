@@ -1,0 +1,10 @@
+namespace VornGameFrame;
+
+/// <summary>A story table row that cannot be read: which cell, what it held and why.</summary>
+public sealed class PlotRowException : FormatException
+{
+    public PlotRowException(int cell, string text, string reason)
+        : base(FormattableString.Invariant($"cell {cell} (\"{text}\"): {reason}"))
+    {
+    }
+}
