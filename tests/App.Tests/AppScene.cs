@@ -1,5 +1,4 @@
 using Engine;
-using VornGameFrame;
 
 namespace App.Tests;
 

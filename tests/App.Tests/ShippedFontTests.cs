@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using App;
 
 namespace App.Tests;
 

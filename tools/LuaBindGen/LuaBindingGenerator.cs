@@ -84,13 +84,12 @@ internal sealed class Emitter
     };
 
     private readonly Dictionary<ITypeSymbol, int> _offered = new(SymbolEqualityComparer.Default);
-    private readonly Compilation _compilation;
     private StringBuilder _sb = new();
     private int _fn;
     private Dictionary<string, string> _delegates = new();
     private StringBuilder _helpers = new();
 
-    private Emitter(Compilation compilation) => _compilation = compilation;
+    private Emitter() { }
 
     public static ImmutableArray<(string, string)>? Run(VariableDeclaratorSyntax declarator, SemanticModel model)
     {
@@ -119,7 +118,7 @@ internal sealed class Emitter
                 _ => (t.ContainingNamespace.IsGlobalNamespace ? "" : t.ContainingNamespace.ToDisplayString() + ".") + t.MetadataName,
             });
         }
-        var em = new Emitter(model.Compilation);
+        var em = new Emitter();
         for (int i = 0; i < types.Count; i++) em._offered[types[i]] = i;
         var files = ImmutableArray.CreateBuilder<(string, string)>();
         var registrars = new StringBuilder();
@@ -564,13 +563,13 @@ internal static unsafe class {cls}
         bool multi = (ordered.Count > 1 || ordered.Any(c => c.LuaParams.Any(p => p.IsOptional || p.IsParams)))
             && ordered.Any(c => c.LuaParams.Any(p => p.Type.Kind is Kind.Int or Kind.Float or Kind.String || p.Type.Inner?.Kind is Kind.Int or Kind.Float or Kind.String));
         foreach (bool strict in multi ? new[] { true, false } : new[] { ordered.Count > 1 })
-            foreach (var c in ordered) EmitCandidate(body, c, first, strict, kind, typeName, isStruct);
+            foreach (var c in ordered) EmitCandidate(body, c, first, strict, kind, typeName);
         if (kind == GroupKind.Equality) body.Append("        LuaBind.PushBool(L, false);\n        return 1;");
         else body.Append($"        return LuaBind.NoMatch(L, b, {Lit(member)}, {first});");
         return Wrap(body.ToString());
     }
 
-    private void EmitCandidate(StringBuilder body, Candidate c, int first, bool strict, GroupKind kind, string typeName, bool isStruct)
+    private void EmitCandidate(StringBuilder body, Candidate c, int first, bool strict, GroupKind kind, string typeName)
     {
         var lua = c.LuaParams;
         int required = lua.TakeWhile(p => !p.IsOptional && !p.IsParams).Count();

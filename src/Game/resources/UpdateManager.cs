@@ -47,6 +47,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
 
     // written by the worker, read by the main thread every frame
     private volatile Status _status;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "kept as the updater's record of the last local version parsed")]
     private Version? _localVersion;
     private Patcher? _patcher;
     private HttpDownload? _dl;

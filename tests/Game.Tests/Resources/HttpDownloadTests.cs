@@ -31,7 +31,7 @@ public sealed class HttpDownloadTests : IDisposable
 
     private int Results => _events.Count(e => e.StartsWith("result", StringComparison.Ordinal));
 
-    private void RunToResult(HttpDownload dl, Action start)
+    private void RunToResult(Action start)
     {
         int before = Results;
         start();
@@ -53,7 +53,7 @@ public sealed class HttpDownloadTests : IDisposable
         var data = UpdateFixture.Bytes(300_000);
         _f.Serve("p/a.zip", data);
         var dl = Make("p/a.zip", "temp/a.zip");
-        RunToResult(dl, dl.Start);
+        RunToResult(dl.Start);
         Assert.Equal("result True k", _events[^1]);
         Assert.Equal(data, File.ReadAllBytes(Local("temp/a.zip")));
         Assert.Contains(_events, e => e.StartsWith("progress", StringComparison.Ordinal));
@@ -66,7 +66,7 @@ public sealed class HttpDownloadTests : IDisposable
         _f.Serve("a.bin", "abcdef");
         UpdateFixture.Write(_f.Outer, "a.bin", "zzzzzz");
         var dl = Make("a.bin", "a.bin");
-        RunToResult(dl, dl.Start);
+        RunToResult(dl.Start);
         Assert.Equal(new[] { "progress 6/6", "result True k" }, _events);
         Assert.Empty(Gets());
     }
@@ -76,7 +76,7 @@ public sealed class HttpDownloadTests : IDisposable
     {
         _f.Serve("e.bin", "");
         var dl = Make("e.bin", "sub/e.bin");
-        RunToResult(dl, dl.Start);
+        RunToResult(dl.Start);
         Assert.Equal("result True k", _events[^1]);
         Assert.False(File.Exists(Local("sub/e.bin")));
     }
@@ -87,7 +87,7 @@ public sealed class HttpDownloadTests : IDisposable
         _f.Serve("a.bin", "new");
         UpdateFixture.Write(_f.Outer, "a.bin", "older and longer");
         var dl = Make("a.bin", "a.bin");
-        RunToResult(dl, dl.Start);
+        RunToResult(dl.Start);
         Assert.Equal("new", File.ReadAllText(Local("a.bin")));
         Assert.Equal(new[] { "bytes=0-" }, Gets());
     }
@@ -96,7 +96,7 @@ public sealed class HttpDownloadTests : IDisposable
     public void MissingRemoteFileFailsWithTheFailureLine()
     {
         var dl = Make("nothing.zip", "temp/n.zip");
-        RunToResult(dl, dl.Start);
+        RunToResult(dl.Start);
         Assert.Equal("result False k", _events[^1]);
         Assert.Equal(HttpDownload.DownloadStatus.Failed, dl.mCurStat);
         Assert.Contains(_f.ErrorLines(), l => l.EndsWith("Request " + _f.Url("nothing.zip") + ", StatusCode = NotFound, Error = , Desc = Not Found", StringComparison.Ordinal));
@@ -109,7 +109,7 @@ public sealed class HttpDownloadTests : IDisposable
         _f.Server.Dispose();
         var dl = new HttpDownload("http://127.0.0.1:" + port + "/x", "x", "k");
         dl.mOnResult = (ok, _) => _events.Add("result " + ok);
-        RunToResult(dl, dl.Start);
+        RunToResult(dl.Start);
         Assert.Equal("result False", _events[^1]);
         Assert.Contains(_f.ErrorLines(), l => l.Contains("StatusCode = 0, Error = ", StringComparison.Ordinal));
     }
@@ -123,14 +123,14 @@ public sealed class HttpDownloadTests : IDisposable
         _f.Serve("big.zip", data);
         _f.Server.CutAfter = _ => 200_000;
         var dl = Make("big.zip", "temp/big.zip");
-        RunToResult(dl, dl.Start);
+        RunToResult(dl.Start);
         Assert.Equal("result False k", _events[^1]);
         Assert.True(dl.mCurLength is > 0 and < 500_000);
         long had = dl.mCurLength;
 
         _f.Server.CutAfter = null;
         _f.Server.IgnoreRanges = ignoreRanges;
-        RunToResult(dl, dl.Continue);
+        RunToResult(dl.Continue);
         Assert.Equal("result True k", _events[^1]);
         Assert.Equal("bytes=" + had + "-", Gets()[^1]);
         Assert.Equal(data, File.ReadAllBytes(Local("temp/big.zip")));
@@ -147,7 +147,7 @@ public sealed class HttpDownloadTests : IDisposable
         File.WriteAllBytes(Local("temp/r.zip"), data[..40_000]);
         var dl = Make("r.zip", "temp/r.zip");
         dl.ResumePartialFile = resume;
-        RunToResult(dl, dl.Start);
+        RunToResult(dl.Start);
         Assert.Equal("result True k", _events[^1]);
         Assert.Equal(new[] { range }, Gets());
         Assert.Equal(resume ? 40_000 : 0, dl.ResumedFrom);
@@ -160,14 +160,14 @@ public sealed class HttpDownloadTests : IDisposable
         var path = _f.Serve("c.zip", UpdateFixture.Bytes(300_000, 1));
         _f.Server.CutAfter = _ => 100_000;
         var dl = Make("c.zip", "temp/c.zip");
-        RunToResult(dl, dl.Start);
+        RunToResult(dl.Start);
         Assert.Equal("result False k", _events[^1]);
 
         var fresh = UpdateFixture.Bytes(300_000, 2);
         File.WriteAllBytes(path, fresh);
         File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
         _f.Server.CutAfter = null;
-        RunToResult(dl, dl.Continue);
+        RunToResult(dl.Continue);
         Assert.Equal("result True k", _events[^1]);
         Assert.NotNull(_f.Server.Requests.Last(r => r.Method == "GET").IfRange);
         Assert.Equal(fresh, File.ReadAllBytes(Local("temp/c.zip")));
@@ -197,7 +197,7 @@ public sealed class HttpDownloadTests : IDisposable
         _f.Serve("h.zip", UpdateFixture.Bytes(50_000));
         var dl = Hook(new HttpDownload("http://" + _proxy.HostAndPort + "/h.zip", "temp/h.zip", "k"));
         var sw = Stopwatch.StartNew();
-        RunToResult(dl, dl.Start);
+        RunToResult(dl.Start);
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(8), because + ": took " + sw.Elapsed);
         Assert.Equal("result False k", _events[^1]);
         Assert.Contains(error, Assert.Single(_f.ErrorLines()));
@@ -211,10 +211,10 @@ public sealed class HttpDownloadTests : IDisposable
         _f.Serve("r.zip", data);
         _proxy = new HostileProxy(_f.Server.Port) { After = 70_000, FaultFor = (m, _) => m == "GET" ? Fault.Reset : Fault.None };
         var dl = Hook(new HttpDownload("http://" + _proxy.HostAndPort + "/r.zip", "temp/r.zip", "k"));
-        RunToResult(dl, dl.Start);
+        RunToResult(dl.Start);
         Assert.Equal("result False k", _events[^1]);
         _proxy.FaultFor = (_, _) => Fault.None;
-        RunToResult(dl, dl.Continue);
+        RunToResult(dl.Continue);
         Assert.Equal("result True k", _events[^1]);
         Assert.Equal(data, File.ReadAllBytes(Local("temp/r.zip")));
     }
@@ -236,14 +236,14 @@ public sealed class HttpDownloadTests : IDisposable
         var data = UpdateFixture.Bytes(400_000, 9);
         _f.Serve("f.zip", data);
         var dl = Hook(new FullDisk(_f.Url("f.zip"), "temp/f.zip", failAt: 3));
-        RunToResult(dl, dl.Start);
+        RunToResult(dl.Start);
         Assert.Equal("result False k", _events[^1]);
         Assert.False(File.Exists(Local("temp/f.zip")));
         Assert.Equal(0, dl.mCurLength);
         Assert.Contains("No space left on device", Assert.Single(_f.ErrorLines()));
 
         var again = Make("f.zip", "temp/f.zip");
-        RunToResult(again, again.Start);
+        RunToResult(again.Start);
         Assert.Equal("result True k", _events[^1]);
         Assert.Equal(data, File.ReadAllBytes(Local("temp/f.zip")));
     }
@@ -254,7 +254,7 @@ public sealed class HttpDownloadTests : IDisposable
         var data = UpdateFixture.Bytes(200_000);
         _f.Serve("p.zip", data);
         var dl = Make("p.zip", "p.zip");
-        RunToResult(dl, dl.Start);
+        RunToResult(dl.Start);
         Assert.Equal("result True k", _events[^1]);
         Assert.DoesNotContain("progress 200000/200000", _events);
         Assert.StartsWith("progress ", _events[^2]);
@@ -266,7 +266,7 @@ public sealed class HttpDownloadTests : IDisposable
         _f.Serve("l.txt", new string('x', 5000));
         var dl = Make("l.txt", "l.txt");
         dl.MaxLength = 4096;
-        RunToResult(dl, dl.Start);
+        RunToResult(dl.Start);
         Assert.Equal("result False k", _events[^1]);
         Assert.Equal(HttpDownload.DownloadStatus.Failed, dl.mCurStat);
         Assert.Empty(Gets());

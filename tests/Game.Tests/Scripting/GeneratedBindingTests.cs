@@ -7,8 +7,13 @@ namespace Game.Tests.Scripting;
 [Collection("game")]
 public sealed class GeneratedBindingTests : IDisposable
 {
-    private readonly EngineContext _ctx = EngineContext.Reset();
-    private readonly LuaFixture _f = new();
+    private readonly LuaFixture _f;
+
+    public GeneratedBindingTests()
+    {
+        EngineContext.Reset();
+        _f = new();
+    }
 
     public void Dispose() => _f.Dispose();
 

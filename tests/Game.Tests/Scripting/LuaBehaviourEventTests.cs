@@ -122,7 +122,7 @@ public sealed class LuaBehaviourEventTests : IDisposable
     [Fact]
     public void ExtendedButtonLongPressIsCancelledByLeavingTheButton()
     {
-        var (_, btn) = Bound("self.module:OnButtonLongPress(self.btn, function() calls[#calls + 1] = 'long' end, nil)");
+        Bound("self.module:OnButtonLongPress(self.btn, function() calls[#calls + 1] = 'long' end, nil)");
         _f.Pointer(Inside, true);
         _f.Run(0.5f);
         _f.Pointer(Outside, true);

@@ -1,5 +1,4 @@
 using Engine;
-using NLua;
 using VornGameFrame;
 
 namespace Game.Tests.Scripting;

@@ -1,4 +1,3 @@
-using System.Text;
 using Game.Tests.Core;
 using NLua;
 using VornGameFrame;

@@ -1,5 +1,3 @@
-using VornGameFrame;
-
 namespace Game.Tests.Scripting;
 
 public class SandboxTests

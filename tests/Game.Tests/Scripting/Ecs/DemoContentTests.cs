@@ -1,5 +1,3 @@
-using System.Numerics;
-using NLua;
 using VornGameFrame;
 
 namespace Game.Tests.Scripting.Ecs;

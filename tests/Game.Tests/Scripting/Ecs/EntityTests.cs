@@ -1,4 +1,3 @@
-using NLua;
 using VornGameFrame;
 
 namespace Game.Tests.Scripting.Ecs;
