@@ -75,9 +75,7 @@ public sealed partial class ContentLintTests
     [Fact]
     public void EveryComponentTypeTheShippedTemplatesNameCanBeMade()
     {
-        // the types the app makes nameable before it loads its first scene
-        ComponentTypes.Register(typeof(PlaceholderScene).Assembly);
-        ComponentTypes.Register(typeof(GameBehaviour).Assembly);
+        PlaceholderScene.RegisterComponentTypes();
         var files = Directory.GetFiles(Content, "*.*", SearchOption.AllDirectories)
             .Where(f => f.EndsWith(".prefab", StringComparison.Ordinal) || f.EndsWith(".scene", StringComparison.Ordinal)).ToArray();
         Assert.NotEmpty(files);
