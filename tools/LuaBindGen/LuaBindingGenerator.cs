@@ -89,8 +89,6 @@ internal sealed class Emitter
     private Dictionary<string, string> _delegates = new();
     private StringBuilder _helpers = new();
 
-    private Emitter() { }
-
     public static ImmutableArray<(string, string)>? Run(VariableDeclaratorSyntax declarator, SemanticModel model)
     {
         if (declarator.Initializer?.Value is not { } init) return null;

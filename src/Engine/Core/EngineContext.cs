@@ -40,7 +40,7 @@ public sealed class EngineContext
 
     private int _loggedFailures;
 
-    /// <summary>Hook exceptions that nobody listened for and only went to the log (tests fail on them).</summary>
+    /// <summary>Hook exceptions that nobody listened for and only went to the log (a test fails on them).</summary>
     public int LoggedFailures => Volatile.Read(ref _loggedFailures);
 
     /// <summary>The log line of the last of <see cref="LoggedFailures"/>.</summary>

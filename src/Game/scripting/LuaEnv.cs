@@ -37,7 +37,7 @@ public sealed partial class LuaEnv : IScriptHost, IDisposable
     /// <summary>The error hook every failed call reports to (one text per failure).</summary>
     public Action<string> ErrorHook { get; }
 
-    /// <summary>Errors reported to the hook so far (tests fail on them), and the text of the last.</summary>
+    /// <summary>Errors reported to the hook so far (a test fails on them), and the text of the last.</summary>
     public int ErrorCount { get; private set; }
 
     public string? LastError { get; private set; }
