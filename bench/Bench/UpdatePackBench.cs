@@ -70,7 +70,7 @@ public class UpdatePackBench
         if (!string.Equals(UpdateManager.FileMd5(_pack), _md5, StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException("hash differs");
         var um = UpdateManager.GetInstance();
-        um.AsyncUnzip(new UpdateManager.Pack("diff", PackName, 2, "2", _md5, "packs", "all"), Common.GetAssetsOutterPath(true, false));
+        um.AsyncUnzip(new UpdatePlan.Pack("diff", PackName, 2, "2", _md5, "packs", "all"), Common.GetAssetsOutterPath(true, false));
         // the follow-ups the merge posts for the main thread are never run here
         if (um.GetStatus() != UpdateManager.Status.DownloadPack) throw new InvalidOperationException("merge failed");
     }

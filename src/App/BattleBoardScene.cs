@@ -3,7 +3,7 @@ using VornGameFrame;
 
 namespace App;
 
-/// <summary>The debug scene of <c>--battle-board</c>: a camera, a light and a static board of cube nodes.</summary>
+/// <summary>The debug scene of <c>--battle-board</c>: the fixed objects the board needs and a board built from one round.</summary>
 public static class BattleBoardScene
 {
     public const string SceneAsset = "Scenes/BattleBoard.scene";

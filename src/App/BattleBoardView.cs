@@ -1,136 +1,88 @@
-using System.Numerics;
+using System.Globalization;
 using Engine;
+using NLua;
 using VornGameFrame;
 
 namespace App;
 
 /// <summary>
-/// Fills the board on its object with generated cubes and shows every cell's node from its
-/// type's node template, each cubelet once. Dragging with the left button turns the whole board;
-/// the aim frame shows on the front cell under the pointer. Nothing else of the battle runs.
+/// Plays the battle scripts' part on the debug board of <c>--battle-board</c>: gives the board on
+/// its object a type table (one type per skin, each matching itself) and one round, as the
+/// scripts do, so the board builds itself; then lets the player hover, pick and release. The
+/// steps after a release and the quarter turn are not built yet, so a release or a drag puts the
+/// board straight back into standby, and the rival's turn ends at once. Keys 0 to 7 switch the
+/// pick pattern.
 /// </summary>
 public sealed class BattleBoardView : MonoBehaviour
 {
-    private const string NodeFolder = "Effects/prefab/xiaochu/";
-    private const float AimRadiusPixels = 24f;
-
-    public int Width = 4;
     /// <summary>The node skin of each cube type, in type order.</summary>
     public string[] Skins = Array.Empty<string>();
+    public int Width = 4;
     public string Rollvals = "";
-    /// <summary>Euler degrees the board starts turned by, so more than one side shows.</summary>
-    public Vector3 StartTurn;
-    public float DegreesPerPixel = 0.4f;
+    public int Break = 10;
+    public int Safty = 5;
+    public int PickType;
+    public int EdgeHp = 3;
+    public string EnableSide = "0|1|2|3|4|5";
+
+    private static readonly KeyCode[] PatternKeys =
+        { KeyCode.Alpha0, KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6, KeyCode.Alpha7 };
 
     private Cubes? _board;
-    private Camera? _camera;
     private InputState? _input;
-    private PearlNode? _aimed;
 
     public Cubes? Board => _board;
 
     protected override void Start()
     {
-        _input = EngineContext.Current.Input;
-        _camera = Camera.Main;
+        _input = Context.Input;
         var board = GetComponent<Cubes>() ?? GameObject.AddComponent<Cubes>();
         _board = board;
-        board.cbTypes = Skins.Length;
-        board.myMatch = new bool[Skins.Length, Skins.Length];
-        for (int t = 0; t < Skins.Length; t++) board.myMatch[t, t] = true;
-        Array.Fill(board.cbSideActive, true);
-        board.BuildBoardGrids(Width);
-        board.ROLLVAL_INIT(Rollvals, null);
-
-        var root = new GameObject("HexadRoot");
-        root.Transform.SetParent(Transform, false);
-        board.Hexad = root;
-        // the solid core hides the far sides' cells behind the near ones
-        if (Transform.Find("HexadCore") is { } core)
-        {
-            board.HexadCore = core.GameObject;
-            core.SetParent(root.Transform, false);
-            core.LocalScale = new Vector3((Width - 1) * board.cbSpace * 0.9f);
-        }
-        Fill(board);
-        Draw(board, root.Transform);
-        board.CUBE_CHECK_PERFAB_ACTIVE();
-        root.Transform.LocalRotation = EulerMath.FromEuler(StartTurn);
+        var env = LuaManager.Env;
+        var round = Table(env,
+            ("Break", Text(Break)), ("Safty", Text(Safty)), ("selectedStarter", Text(PickType)), ("cubeWidth", Text(Width)),
+            ("edgeHP", (long)EdgeHp), ("enableSide", EnableSide), ("rollvals", Rollvals));
+        var types = env.NewList(Skins.Select((skin, i) => (object?)Table(env,
+            ("name", skin), ("cubeID", Text(i)), ("hp", "1"), ("skin", skin), ("match" + Text(i), "True"))));
+        board.Init(env.NewList(new object?[] { round }), types);
+        board.SetStageHexad(round);
     }
 
     protected override void Update()
     {
-        if (_board?.Hexad is not { } root || _input is null) return;
-        if (_input.GetMouseButton(0) && _input.MouseDelta != Vector2.Zero)
+        if (_board is not { } board || _input is null) return;
+        for (int p = 0; p < PatternKeys.Length; p++)
+            if (_input.GetKeyDown(PatternKeys[p])) board.set_cbPickType(p);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_board is not { } board) return;
+        switch ((Cubes.Status)board.HexadStatus)
         {
-            // turn in world space: a drag right carries the front to the right, a drag up carries it up
-            var d = _input.MouseDelta * DegreesPerPixel * (MathF.PI / 180f);
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, d.Y) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, -d.X);
-            root.Transform.Rotation = Quaternion.Normalize(turn * root.Transform.Rotation);
+            case Cubes.Status.onErase:
+                EngineLog.Info($"battle board: released over cell {board.pickId}, {PickedCount(board)} cells picked");
+                board.SetStateStandBy();
+                break;
+            case Cubes.Status.onRotate:
+                board.rotMouseDown = false;
+                board.SetStateStandBy();
+                break;
+            case Cubes.Status.onRivalAttack:
+                board.SetStateStandBy();
+                break;
         }
-        Aim(_board);
     }
 
-    // each cell in side and id order takes a generated type; the sync hands it to its twins
-    private void Fill(Cubes board)
+    private static int PickedCount(Cubes board) =>
+        board.MyCubesPick?.TakeWhile(p => p is { sd: not -1 }).Count() ?? 0;
+
+    private static LuaTable Table(LuaEnv env, params (string Key, object Value)[] fields)
     {
-        var cells = board.myCubes!;
-        for (int sd = 0; sd < 6; sd++)
-            for (int id = 0; id < board.cbFace; id++)
-            {
-                board.ROLLVAL_RESET();
-                var cell = cells[sd, id];
-                cell.type = board.CUBE_GEN_SINGLE(sd, id, true);
-                cell.name = Skins[cell.type];
-                cell.hp = 1f;
-                cell.init = true;
-                cell.pos = board.myCubesVector3![sd, id];
-                board.CUBE_NEED_SYNC(sd, id, false, true);
-            }
+        var t = env.NewTable();
+        foreach (var (k, v) in fields) env.SetField(t, k, v);
+        return t;
     }
 
-    private void Draw(Cubes board, Transform root)
-    {
-        var cells = board.myCubes!;
-        var resources = ResourceManager.GetInstance();
-        for (int sd = 0; sd < 6; sd++)
-            for (int id = 0; id < board.cbFace; id++)
-            {
-                var cell = cells[sd, id];
-                string skin = cell.name!;
-                var go = resources.CreateGameObjectSync(NodeFolder + "note_normal_" + skin + ".prefab", "note_normal_" + skin);
-                if (go?.GetComponent<PearlNode>() is not { } node)
-                {
-                    EngineLog.Warning($"battle board: no node template for skin '{skin}'");
-                    continue;
-                }
-                go.Transform.SetParent(root, false);
-                node.HideAndReset();
-                node.isUse = true;
-                go.Transform.LocalPosition = new Vector3(cell.pos.X, cell.pos.Y, cell.pos.Z);
-                node.SetPerlAlpha(cell.pos.W);
-                node.SetPerlActive(true);
-                cell.pearlNode = node;
-                cell.perfabLoaded = true;
-            }
-    }
-
-    // the front cell whose node lies nearest the pointer on screen, within a small radius
-    private void Aim(Cubes board)
-    {
-        if (_camera is null || board.myCubes is not { } cells) return;
-        PearlNode? best = null;
-        float bestDist = AimRadiusPixels;
-        for (int id = 0; id < board.cbFace; id++)
-        {
-            if (cells[0, id].pearlNode is not { } node) continue;
-            var s = _camera.WorldToScreenPoint(node.Transform.Position);
-            float dist = Vector2.Distance(new Vector2(s.X, s.Y), _input!.MousePosition);
-            if (s.Z > 0f && dist < bestDist) (best, bestDist) = (node, dist);
-        }
-        if (best == _aimed) return;
-        _aimed?.SetAimCircleActive(false);
-        best?.SetAimCircleActive(true);
-        _aimed = best;
-    }
+    private static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

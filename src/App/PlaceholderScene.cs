@@ -55,5 +55,5 @@ public sealed class PrimitiveShape : MonoBehaviour
 /// <summary>Keeps its object when later scenes replace the first one, as the fixed scene objects must.</summary>
 public sealed class PersistentObject : MonoBehaviour
 {
-    protected override void Awake() => EngineContext.Current.Scenes.DontDestroyOnLoad(GameObject);
+    protected override void Awake() => Context.Scenes.DontDestroyOnLoad(GameObject);
 }

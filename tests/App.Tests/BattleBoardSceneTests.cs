@@ -31,10 +31,10 @@ public sealed class BattleBoardSceneTests : IDisposable
     }
 
     [Fact]
-    public void Every_cell_shows_its_type_and_each_cubelet_shows_once()
+    public void The_round_builds_the_board_and_each_cubelet_shows_once()
     {
         var board = Start().Board!;
-        Assert.Equal((4, 16), (board.cbWd, board.cbFace));
+        Assert.Equal((4, 16, (int)Cubes.Status.onStandBy), (board.cbWd, board.cbFace, board.HexadStatus));
         var root = board.Hexad!.Transform;
         var shown = new Dictionary<Vector3, int>();
         for (int sd = 0; sd < 6; sd++)
@@ -45,39 +45,50 @@ public sealed class BattleBoardSceneTests : IDisposable
                 Assert.Equal("note_normal_" + cell.name, node.GameObject.Name);
                 Assert.Same(root, node.Transform.Parent);
                 var rest = new Vector3(cell.pos.X, cell.pos.Y, cell.pos.Z);
-                Assert.Equal(rest, node.Transform.LocalPosition);
+                Assert.True(Vector3.Distance(rest, node.Transform.Position) < 1e-3f);
                 Assert.True(node.isUse);
                 shown.TryAdd(rest, 0);
                 if (node.pearlActive) shown[rest]++;
             }
         Assert.Equal(4 * 4 * 4 - 2 * 2 * 2, shown.Count);
         Assert.All(shown.Values, n => Assert.Equal(1, n));
+        Assert.Equal(16, board.TouchRoot!.Transform.ChildCount);
+        Assert.Equal("HexadCore #1 Scale: 3", board.HexadCore!.Name);
+        Assert.NotNull(board.background);
     }
 
     [Fact]
-    public void Dragging_turns_the_board_and_the_pointer_aims_at_a_front_cell()
+    public void The_pointer_aims_picks_and_releases_and_the_board_waits_for_the_next_pick()
     {
         var view = Start();
         var board = view.Board!;
-        var root = board.Hexad!.Transform;
         var camera = Camera.Main!;
         var front = board.myCubes![0, 5].pearlNode!;
         var over = camera.WorldToScreenPoint(front.Transform.Position);
+        var pad = new Vector2(over.X, over.Y);
 
-        Frame(new Vector2(over.X, over.Y), false);
+        Frame(pad, false);
+        Assert.Equal((5, 5), (board.pickId, board.aimIndex));
         Assert.True(front.aimCircleActive);
-        Assert.Equal(Vector3.Zero, front.aimCircle!.Transform.LocalPosition);
         Frame(new Vector2(5f, 5f), false);
         Assert.False(front.aimCircleActive);
 
-        var before = root.Rotation;
-        Frame(new Vector2(100f, 100f), true);
-        Frame(new Vector2(160f, 100f), true);
-        Frame(new Vector2(160f, 100f), false);
-        Assert.NotEqual(before, root.Rotation);
-        var after = root.Rotation;
-        Frame(new Vector2(300f, 300f), false);
-        Assert.Equal(after, root.Rotation);
+        Frame(pad, false);
+        Frame(pad, true);
+        Frame(pad, false);
+        Assert.Equal((int)Cubes.Status.onStandBy, board.HexadStatus);
+        Assert.Equal(1, board.ComboCurrent);
+
+        // a drag away from the pads is not built yet: the board stays ready for the next pick
+        Frame(new Vector2(5f, 5f), true);
+        Frame(new Vector2(60f, 5f), false);
+        Frame(pad, false);
+        Assert.Equal(((int)Cubes.Status.onStandBy, 5), (board.HexadStatus, board.pickId));
+
+        _app.Ctx.Input.SetKey(KeyCode.Alpha4, true);
+        _app.Ctx.Input.Commit();
+        _app.Ctx.Loop.Step(1f / 60f);
+        Assert.Equal(4, board.pickType);
     }
 
     [Fact]

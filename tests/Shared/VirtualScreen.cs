@@ -24,20 +24,49 @@ internal sealed class VirtualScreen : IDisposable
     {
         var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (exe is null || !OperatingSystem.IsLinux()) return null;
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // the server picks a free display number and writes it to standard output
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }.Concat(extraArgs))
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        _ = p.StandardError.ReadToEndAsync();
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out int n))
+        // The server is given its display number: with -displayfd it takes no lock file and can
+        // take over the socket of a server already on that number, so two test processes starting
+        // screens at once could end up on one display. A named display claims its lock file first.
+        var random = new Random(Environment.ProcessId ^ Environment.TickCount);
+        for (int attempt = 0; attempt < 20; attempt++)
         {
+            int n = random.Next(200, 3000);
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { ":" + n, "-screen", "0", "640x480x24", "-nolisten", "tcp", "-noreset" }.Concat(extraArgs))
+                psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            _ = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            if (WaitUntilListening(p, n)) return new VirtualScreen(p, ":" + n);
             try { p.Kill(); } catch (InvalidOperationException) { }
             p.Dispose();
-            return null;
         }
-        return new VirtualScreen(p, ":" + n);
+        return null;
+    }
+
+    // Ready once the server accepts a connection on its socket; false when it exits first (its
+    // display was taken) or does not come up in time. The server runs with -noreset, so this probe
+    // leaving as its last client does not make it reset under the window that connects next.
+    private static bool WaitUntilListening(Process server, int n)
+    {
+        var socket = $"/tmp/.X11-unix/X{n}";
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (DateTime.UtcNow < deadline && !server.HasExited)
+        {
+            if (File.Exists(socket))
+            {
+                try
+                {
+                    using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                    s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socket));
+                    return !server.HasExited;
+                }
+                catch (System.Net.Sockets.SocketException) { }
+            }
+            Thread.Sleep(20);
+        }
+        return false;
     }
 
     [DllImport("libc.so.6", EntryPoint = "setenv")] private static extern int SetEnv(string name, string value, int overwrite);

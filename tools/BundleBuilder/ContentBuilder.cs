@@ -164,7 +164,15 @@ public sealed class ContentBuilder
                 else if (dep != s.Key && !s.Direct.Contains(dep))
                     s.Direct.Add(dep);
             }
+            if (ext == AnimationFormat.ControllerEnding)
+                CheckFormat(s, result, () => AnimationFormat.ReadController(new TextAsset(s.Data).Text, s.FullPath, s.Key, (key, name) =>
+                    // a missing bundle is reported above; one that is there must be a clip
+                    !sources.TryGetValue(key, out var clip) || clip.AssetPath.EndsWith(AnimationFormat.ClipEnding, StringComparison.OrdinalIgnoreCase)
+                        ? new AnimationClip(name) : null));
+            if (ext == SkeletonData.FileEnding) CheckSkeleton(s, sources, result);
         }
+        else if (ext == AnimationFormat.ClipEnding)
+            CheckFormat(s, result, () => AnimationFormat.ReadClip(new TextAsset(s.Data).Text, s.FullPath, s.Key));
         else if (AssetDecoders.SoundEndings.Contains(ext) || ext == AssetDecoders.MixerEnding)
         {
             try
@@ -186,6 +194,38 @@ public sealed class ContentBuilder
             }
             catch (InvalidDataException e) { result.Errors.Add(new BuildError(s.FullPath, e.Message)); }
         }
+    }
+
+    /// <summary>Reads a file the way the game will, so a malformed one fails the build with its JSON path.</summary>
+    private static void CheckFormat(Source s, BuildResult result, Action read)
+    {
+        try { read(); }
+        catch (TemplateFormatException e) { result.Errors.Add(new BuildError(s.FullPath, $"at {e.JsonPath}: {e.Problem}")); }
+    }
+
+    /// <summary>A skeleton must read and its attachments must name sprites of its atlas picture.</summary>
+    private static void CheckSkeleton(Source s, Dictionary<string, Source> sources, BuildResult result)
+    {
+        try
+        {
+            var data = SkeletonJson.Parse(Encoding.UTF8.GetString(s.Data), s.AssetPath);
+            // a missing atlas is already reported as a missing reference
+            if (data.AtlasKey.Length == 0 || !sources.TryGetValue(BundleKeys.FromAssetPath(data.AtlasKey), out var atlas)) return;
+            if (!AssetDecoders.IsPicture(atlas.AssetPath))
+                throw new SkeletonFormatException(s.AssetPath, "$.atlas.asset", $"'{data.AtlasKey}' is not a picture");
+            var tex = Texture2D.FromImageBytes(atlas.Data, atlas.AssetPath);
+            var regions = new Dictionary<string, Rect>(StringComparer.Ordinal);
+            if (atlas.Sprites is null) regions[Path.GetFileNameWithoutExtension(atlas.AssetPath)] = new Rect(0, 0, tex.Width, tex.Height);
+            else
+                foreach (var sl in SpriteSlices.Parse(Encoding.UTF8.GetString(atlas.Sprites), atlas.AssetPath))
+                    regions[sl.Name] = new Rect(sl.X, tex.Height - sl.Y - sl.H, sl.W, sl.H);
+            if (data.AtlasName != Path.GetFileNameWithoutExtension(atlas.AssetPath) && !regions.ContainsKey(data.AtlasName))
+                throw new SkeletonFormatException(s.AssetPath, "$.atlas.name", $"'{data.AtlasKey}' has no picture or sprite '{data.AtlasName}'");
+            SkeletonJson.BindAtlas(data, s.AssetPath, tex.Width, tex.Height, n => regions.TryGetValue(n, out var r) ? r : null);
+        }
+        catch (SkeletonFormatException e) { result.Errors.Add(new BuildError(s.FullPath, $"at {e.JsonPath}: {e.Problem}")); }
+        // the picture's own problems are reported with the picture
+        catch (InvalidDataException) { }
     }
 
     /// <summary>Every {"asset": "..."} object in the document, with its JSON path.</summary>

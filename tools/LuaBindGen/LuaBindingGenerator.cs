@@ -84,6 +84,7 @@ internal sealed class Emitter
     };
 
     private readonly Dictionary<ITypeSymbol, int> _offered = new(SymbolEqualityComparer.Default);
+    private readonly List<(int Parent, string Name, int Index)> _nested = new();
     private StringBuilder _sb = new();
     private int _fn;
     private Dictionary<string, string> _delegates = new();
@@ -108,16 +109,22 @@ internal sealed class Emitter
             if (typeOf is null || model.GetTypeInfo(typeOf.Type).Type is not INamedTypeSymbol t) return null;
             types.Add(t);
             // the script-visible name, as the list's helpers give it: Game(t) is the simple name,
-            // Lib(t) the full name, a pair names it itself
+            // Nested(t) the outer type's simple name and its own, Lib(t) the full name, a pair names it itself
             names.Add(e switch
             {
                 InvocationExpressionSyntax { Expression: IdentifierNameSyntax { Identifier.Text: "Game" } } => t.MetadataName,
+                InvocationExpressionSyntax { Expression: IdentifierNameSyntax { Identifier.Text: "Nested" } } when t.ContainingType is { } outer
+                    => outer.MetadataName + "." + t.MetadataName,
                 TupleExpressionSyntax tuple when model.GetConstantValue(tuple.Arguments[0].Expression).Value is string literal => literal,
                 _ => (t.ContainingNamespace.IsGlobalNamespace ? "" : t.ContainingNamespace.ToDisplayString() + ".") + t.MetadataName,
             });
         }
         var em = new Emitter();
         for (int i = 0; i < types.Count; i++) em._offered[types[i]] = i;
+        // a nested type whose outer type is offered is reached through the outer class object
+        var parents = types.Select(t => t.ContainingType is { } outer && em._offered.TryGetValue(outer, out int p) ? p : -1).ToArray();
+        for (int i = 0; i < types.Count; i++)
+            if (parents[i] >= 0) em._nested.Add((parents[i], types[i].MetadataName, i));
         var files = ImmutableArray.CreateBuilder<(string, string)>();
         var registrars = new StringBuilder();
         var nameList = new StringBuilder();
@@ -149,6 +156,9 @@ internal static class CsBindings
     internal static readonly string[] Names =
     {
 " + nameList + @"    };
+
+    /// <summary>The offered type each one is nested in, or -1 for a type reached by its name from ""CS"".</summary>
+    internal static readonly int[] Parents = { " + string.Join(", ", parents) + @" };
 
     /// <summary>Runs the generated registrar of offered type <paramref name=""index""/>.</summary>
     internal static void Register(int index, LuaTypeBuilder t)
@@ -390,6 +400,8 @@ internal static class CsBindings
         bool isStruct = _offered.ContainsKey(type) && type.IsValueType && type.TypeKind != TypeKind.Enum && type.IsUnmanagedType;
         bool boxed = type.IsValueType && !isStruct;
         if (isStruct) reg.Append($"        t.Struct<{typeName}>();\n");
+        foreach (var (parent, name, child) in _nested)
+            if (parent == index) reg.Append($"        t.Nested({Lit(name)}, {child});\n");
 
         // collect members, most derived first; a base member with the same signature is hidden
         var methods = new Dictionary<string, List<IMethodSymbol>>();

@@ -1,9 +1,13 @@
 #!/usr/bin/env python3
-"""Writes the demo battle's cube node templates and their materials into content/.
+"""Writes the demo battle's cube node templates, the board's own templates and their materials into content/.
 
 One node template per skin, "Effects/prefab/xiaochu/note_normal_<skin>.prefab": a coloured
 sphere body with its particles, an explosion and a hit, an aim frame in front of the body, and
-two trail parts. Run from the repository root: python3 tools/battle-nodes/make_battle_nodes.py
+two trail parts. The board's templates under "Prefabs/Battle/": the core (a dark block the far
+cells hide behind, and a second child kept for its animation), the touch pad (a box collider
+over one front cell), the edge gauge (a world-space bar filled by the border's armour) and the
+backdrop (a 10 x 10 plane facing the camera). Run from the repository root:
+python3 tools/battle-nodes/make_battle_nodes.py
 Written for this project; the output is ours to use under the repository's terms.
 """
 import json
@@ -21,7 +25,9 @@ SKINS = {
 }
 
 BODY_SIZE = 13.0  # cells are 20 apart
+CELL_SPACE = 20.0
 PREFAB_DIR = "content/Effects/prefab/xiaochu"
+BOARD_DIR = "content/Prefabs/Battle"
 MATERIAL_DIR = "content/Effects/materials"
 
 
@@ -91,6 +97,43 @@ def node(skin, c):
     }
 
 
+def core():
+    # the board scales the core by (width - 1), so one unit of it spans one cell step
+    return {"name": "HexadCore", "children": [
+        {"name": "Block", "transform": {"scale": [CELL_SPACE * 0.9] * 3},
+         "components": [{"type": "PrimitiveShape", "fields": {"Shape": "Cube", "Color": [0.2, 0.22, 0.3, 1]}}]},
+        {"name": "Pulse"},
+    ]}
+
+
+def touch_pad():
+    return {"name": "TouchPad", "components": [
+        {"type": "BoxCollider", "fields": {"Size": [CELL_SPACE, CELL_SPACE, 2]}}]}
+
+
+def edge_gauge():
+    # a bar under the cell, in front of its body
+    return {"name": "EdgeGauge", "active": False,
+            "rect": {"sizeDelta": [CELL_SPACE * 0.8, 2.5]},
+            "components": [{"type": "Canvas", "fields": {"RenderMode": "WorldSpace"}}],
+            "children": [
+                {"name": "Fill",
+                 "rect": {"anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0],
+                          "anchoredPosition": [0, -CELL_SPACE * 0.42, -BODY_SIZE * 0.7]},
+                 "components": [{"type": "Image", "fields": {
+                     "Color": "#FF9A2EFF", "Type": "Filled", "FillMethod": "Horizontal", "RaycastTarget": False}}]},
+            ]}
+
+
+def backdrop():
+    # the plane faces up; turned to face the camera, the board sizes it to the camera's view
+    return {"name": "Background", "transform": {"rotation": [-90, 0, 0]},
+            "components": [
+                {"type": "PrimitiveShape", "fields": {"Shape": "Plane", "Color": [1, 1, 1, 0.5]}},
+                {"type": "SnapTexture"},
+            ]}
+
+
 def write(path, data):
     os.makedirs(os.path.dirname(path), exist_ok=True)
     with open(path, "w", encoding="utf-8") as f:
@@ -101,6 +144,10 @@ def write(path, data):
 def main():
     for skin, c in SKINS.items():
         write(f"{PREFAB_DIR}/note_normal_{skin}.prefab", node(skin, c))
+    write(f"{BOARD_DIR}/HexadCore.prefab", core())
+    write(f"{BOARD_DIR}/TouchPad.prefab", touch_pad())
+    write(f"{BOARD_DIR}/EdgeGauge.prefab", edge_gauge())
+    write(f"{BOARD_DIR}/Background.prefab", backdrop())
     write(f"{MATERIAL_DIR}/pearl_particles.mat", {"shader": "Particles/Additive", "colors": {"_Color": [1, 1, 1, 1]}})
     write(f"{MATERIAL_DIR}/pearl_idle.mat", {"shader": "Particles/Additive", "colors": {"_Color": [0.6, 0.6, 0.6, 0.5]}})
 

@@ -173,7 +173,7 @@ public sealed class GameServerConnection
             if (nameLen < 0) return false;
             if (rest.Length < 6 + nameLen) return true;
             int dataLen = BinaryPrimitives.ReadInt32BigEndian(rest[(2 + nameLen)..]);
-            if (dataLen < 0 || dataLen > Session.MaxFrameData) return false;
+            if (dataLen < 0 || dataLen > Framing.MaxFrameData) return false;
             if (rest.Length < 6 + nameLen + dataLen) return true;
             string type = Encoding.UTF8.GetString(rest.Slice(2, nameLen));
             var body = rest.Slice(6 + nameLen, dataLen).ToArray();
@@ -185,11 +185,18 @@ public sealed class GameServerConnection
 
     private void SwitchToStaged(Octets pending)
     {
-        _inCipher.SetParameter(AuthcManager.StringToOctets(ClientKey));
-        _outCipher.SetParameter(AuthcManager.StringToOctets(ServerKey));
+        _inCipher.SetParameter(KeyOctets(ClientKey));
+        _outCipher.SetParameter(KeyOctets(ServerKey));
         _inCipher.Update(pending);
         _inStaged = true;
         lock (_writeGate) _outStaged = true;
+    }
+
+    // the stream keys are the UTF-8 bytes of the key texts, as the client makes them
+    private static Octets KeyOctets(string key)
+    {
+        var bytes = Encoding.UTF8.GetBytes(key);
+        return new Octets(bytes, bytes.Length);
     }
 
     private void OnKeepAlive(bool echo)

@@ -52,14 +52,14 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    private AudioSystem? Audio => IsDestroyed ? null : EngineContext.Current.Audio;
+    private AudioSystem? Audio => IsDestroyed ? null : Context.Audio;
 
     /// <summary>Plays the clip from the start (or from a set <see cref="Time"/>); a paused source goes on where it was.</summary>
     public void Play()
     {
         if (_paused) { UnPause(); return; }
         if (Clip is null || !IsActiveAndEnabled) return;
-        var audio = EngineContext.Current.Audio;
+        var audio = Context.Audio;
         if (_main is { Ended: false } old) audio.Remove(old); // one-shots go on
         _main = audio.Start(this, Clip, oneShot: false, 1f, _startFrame);
         _startFrame = 0;
@@ -86,7 +86,7 @@ public sealed class AudioSource : Behaviour
     {
         if (clip is null || !IsActiveAndEnabled) return;
         _paused = false;
-        EngineContext.Current.Audio.Start(this, clip, oneShot: true, Math.Clamp(float.IsNaN(volumeScale) ? 1f : volumeScale, 0f, 1f), 0);
+        Context.Audio.Start(this, clip, oneShot: true, Math.Clamp(float.IsNaN(volumeScale) ? 1f : volumeScale, 0f, 1f), 0);
     }
 
     /// <summary>Plays a clip once on a temporary object at a point; the object goes when the clip ends.</summary>
@@ -109,7 +109,7 @@ public sealed class AudioSource : Behaviour
     internal void VoiceEnded(AudioSystem.Voice v)
     {
         if (v == _main) _main = null;
-        if (_destroyWhenDone && !IsDestroyed && !EngineContext.Current.Audio.HasVoices(this)) Destroy(GameObject);
+        if (_destroyWhenDone && !IsDestroyed && !Context.Audio.HasVoices(this)) Destroy(GameObject);
     }
 
     protected override void OnEnable()

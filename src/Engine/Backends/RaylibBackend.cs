@@ -49,11 +49,12 @@ public sealed class RaylibBackend : IBackend
     /// </summary>
     public static RaylibBackend? TryOpen(int width, int height, string title, bool audio, out string reason)
     {
-        if (RlDisplay.Problem() is { } p) { reason = p; return null; }
+        if (RlDisplay.Problem(keepOpen: true, out var held) is { } p) { reason = p; return null; }
         reason = "";
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
+        try { Raylib.InitWindow(width, height, title); }
+        finally { RlDisplay.Release(held); }
         if (!Raylib.IsWindowReady())
         {
             reason = "the window could not be opened (no usable display or graphics driver)";

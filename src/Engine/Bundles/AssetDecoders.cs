@@ -51,7 +51,7 @@ public static class AssetDecoders
     public static readonly IReadOnlyCollection<string> FontEndings = new[] { ".ttf", ".otf" };
 
     /// <summary>JSON documents whose asset references the content builder follows.</summary>
-    public static readonly IReadOnlyCollection<string> ReferencingEndings = new[] { ".prefab", ".scene", ".mat" };
+    public static readonly IReadOnlyCollection<string> ReferencingEndings = new[] { ".prefab", ".scene", ".mat", AnimationFormat.ControllerEnding, SkeletonData.FileEnding };
 
     /// <summary>The dependency manifest's file ending inside the manifest bundle.</summary>
     public const string ManifestEnding = ".manifest";
@@ -111,6 +111,10 @@ public static class AssetDecoders
         else if (VideoEndings.Contains(ext)) result.Add(new VideoClip(src.Data, ext, src.Name));
         else if (FontEndings.Contains(ext)) result.Add(new Font(src.Data, src.Name));
         else if (ext == ".mat") result.Add(DecodeMaterial(src));
+        else if (ext == AnimationFormat.ClipEnding) result.Add(AnimationFormat.ReadClip(src.Text, src.BundleKey, src.Name));
+        else if (ext == AnimationFormat.ControllerEnding)
+            result.Add(AnimationFormat.ReadController(src.Text, src.BundleKey, src.Name, (key, name) => ReferenceResolver(key, name) as AnimationClip));
+        else if (ext == SkeletonData.FileEnding) result.Add(SkeletonJson.Decode(src.Text, src.FileName, ReferenceResolver));
         else if (ext == ManifestEnding) { var m = AssetBundleManifest.FromJson(src.Text); m.Name = src.Name; result.Add(m); }
         else result.Add(new TextAsset(src.Data, src.Name)); // text, tables, and any other ending as raw bytes
         return result;
@@ -203,17 +207,18 @@ public static class SpriteSlices
         var list = new List<SpriteSlice>();
         try
         {
-            var root = JsonNode.Parse(json) as JsonObject ?? throw new InvalidDataException("not a JSON object");
-            var arr = root["sprites"] as JsonArray ?? throw new InvalidDataException("no \"sprites\" list");
-            foreach (var n in arr)
+            var root = JsonNode.Parse(json) as JsonObject ?? throw Bad("$", "not a JSON object");
+            var arr = root["sprites"] as JsonArray ?? throw Bad("$.sprites", "no \"sprites\" list");
+            for (int i = 0; i < arr.Count; i++)
             {
-                if (n is not JsonObject o) throw new InvalidDataException("sprite entry is not an object");
-                string name = (string?)o["name"] ?? throw new InvalidDataException("sprite without \"name\"");
-                var r = Floats(o["rect"], 4) ?? throw new InvalidDataException($"sprite '{name}' has no \"rect\" [x, y, w, h]");
-                var p = Floats(o["pivot"], 2) ?? new[] { 0.5f, 0.5f };
-                var b = Floats(o["border"], 4) ?? new float[4];
-                float ppu = o["pixelsPerUnit"] is { } v ? Number(v) : 100f;
-                if (r[2] <= 0 || r[3] <= 0) throw new InvalidDataException($"sprite '{name}' has an empty rect");
+                string at = $"$.sprites[{i}]";
+                if (arr[i] is not JsonObject o) throw Bad(at, "sprite entry is not an object");
+                string name = o["name"] is JsonValue nv && nv.TryGetValue<string>(out var sn) ? sn : throw Bad(at + ".name", "sprite without a \"name\"");
+                var r = Floats(o["rect"], 4, at + ".rect") ?? throw Bad(at + ".rect", $"sprite '{name}' has no \"rect\" [x, y, w, h]");
+                var p = Floats(o["pivot"], 2, at + ".pivot") ?? new[] { 0.5f, 0.5f };
+                var b = Floats(o["border"], 4, at + ".border") ?? new float[4];
+                float ppu = o["pixelsPerUnit"] is { } v ? Number(v, at + ".pixelsPerUnit") : 100f;
+                if (r[2] <= 0 || r[3] <= 0) throw Bad(at + ".rect", $"sprite '{name}' has an empty rect");
                 list.Add(new SpriteSlice(name, r[0], r[1], r[2], r[3], new Vector2(p[0], p[1]), new Vector4(b[0], b[1], b[2], b[3]), ppu));
             }
         }
@@ -233,15 +238,19 @@ public static class SpriteSlices
         return list;
     }
 
-    private static float[]? Floats(JsonNode? n, int count)
+    private static InvalidDataException Bad(string path, string problem) => new($"at {path}: {problem}");
+
+    private static float[]? Floats(JsonNode? n, int count, string path)
     {
         if (n is not JsonArray a) return null;
-        if (a.Count != count) throw new InvalidDataException($"expected {count} numbers");
-        return a.Select(Number).ToArray();
+        if (a.Count != count) throw Bad(path, $"expected {count} numbers");
+        var f = new float[count];
+        for (int i = 0; i < count; i++) f[i] = Number(a[i], $"{path}[{i}]");
+        return f;
     }
 
-    private static float Number(JsonNode? n) =>
+    private static float Number(JsonNode? n, string path) =>
         n is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue
             ? (float)d
-            : throw new InvalidDataException($"'{n?.ToJsonString() ?? "null"}' is not a finite number");
+            : throw Bad(path, $"'{n?.ToJsonString() ?? "null"}' is not a finite number");
 }

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>A template or scene file that cannot be loaded: names the file, the JSON path and the problem.</summary>
+/// <summary>A content file (template, scene, clip, controller) that cannot be loaded: names the file, the JSON path and the problem.</summary>
 public sealed class TemplateFormatException : Exception
 {
     public string File { get; }

@@ -61,35 +61,35 @@ public abstract class Behaviour : Component
     {
         if (Awoken) return;
         Awoken = true;
-        EngineContext.Current.Guard(this, Awake);
+        Context.Guard(this, Awake);
     }
 
     internal override void InternalEnable()
     {
         if (EnabledCalled || IsDestroyed || !_enabled || !Awoken) return;
         EnabledCalled = true;
-        EngineContext.Current.Loop.Register(this);
-        EngineContext.Current.Guard(this, OnEnable);
+        Context.Loop.Register(this);
+        Context.Guard(this, OnEnable);
     }
 
     internal override void InternalDisable()
     {
         if (!EnabledCalled) return;
         EnabledCalled = false;
-        EngineContext.Current.Loop.Unregister(this);
-        EngineContext.Current.Guard(this, OnDisable);
+        Context.Loop.Unregister(this);
+        Context.Guard(this, OnDisable);
     }
 
     internal override void InternalDestroy()
     {
         InternalDisable();
-        EngineContext.Current.Routines.StopAll(this);
-        if (Awoken) EngineContext.Current.Guard(this, OnDestroy);
+        Context.Routines.StopAll(this);
+        if (Awoken) Context.Guard(this, OnDestroy);
     }
 
-    public Coroutine StartCoroutine(IEnumerator routine) => EngineContext.Current.Routines.Start(this, routine);
-    public void StopCoroutine(Coroutine? routine) { if (routine is not null) EngineContext.Current.Routines.Stop(routine); }
-    public void StopAllCoroutines() => EngineContext.Current.Routines.StopAll(this);
+    public Coroutine StartCoroutine(IEnumerator routine) => Context.Routines.Start(this, routine);
+    public void StopCoroutine(Coroutine? routine) { if (routine is not null) Context.Routines.Stop(routine); }
+    public void StopAllCoroutines() => Context.Routines.StopAll(this);
 }
 
 /// <summary>Marker for the game's own behaviours (the scripts' "MonoBehaviour").</summary>

@@ -25,7 +25,7 @@ internal static class Cloner
         }
         else
         {
-            var scene = EngineContext.Current.Scenes.ActiveScene;
+            var scene = clone.Context.Scenes.ActiveScene;
             clone.OwnerScene = scene;
             scene.AddRoot(clone);
         }

@@ -7,7 +7,10 @@ public abstract class Component : EngineObject
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
     public Transform Transform => GameObject.Transform;
+    public EngineContext Context => GameObject.Context;
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
+
+    internal bool IsAttached => _gameObject is not null;
 
     internal void Attach(GameObject go) { _gameObject = go; Name = go.Name; }
 

@@ -21,7 +21,7 @@ public sealed class EngineContext
 
     public SceneSet Scenes { get; } = new();
     public FrameLoop Loop { get; }
-    public RoutineScheduler Routines { get; } = new();
+    public RoutineScheduler Routines { get; }
     public TimeState Time { get; }
     public IClock Clock { get; }
     public InputState Input { get; } = new();
@@ -33,7 +33,11 @@ public sealed class EngineContext
     public Preferences Prefs { get; }
     public PhysicsWorld Physics { get; }
     public ParticleWorld Particles { get; }
+    public TweenRunner Tweens { get; }
+    public AnimationWorld Animation { get; }
     public AudioSystem Audio { get; }
+    public SkeletonWorld Skeletons { get; }
+    public RendererVisibility Visibility { get; }
 
     /// <summary>Every exception thrown by a hook lands here; the frame goes on.</summary>
     public event Action<Exception, object?>? CallbackFailed;
@@ -51,9 +55,14 @@ public sealed class EngineContext
         Clock = clock;
         Time = new TimeState(clock);
         Loop = new FrameLoop(this);
+        Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(Loop);
         Particles = new ParticleWorld(Loop, Time);
+        Tweens = new TweenRunner(this, Time);
+        Animation = new AnimationWorld(this, Time);
         Audio = new AudioSystem(Loop, Time);
+        Skeletons = new SkeletonWorld(this);
+        Visibility = new RendererVisibility(this);
         Prefs = new Preferences(Paths);
     }
 

@@ -15,7 +15,14 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? o)
     {
         if (o is null || o.IsDestroyed) return;
-        EngineContext.Current.DeferDestroy(o);
+        // a scene object goes at the end of a frame of its own context; an asset at the current one
+        var ctx = o switch
+        {
+            GameObject go => go.Context,
+            Component { IsAttached: true } c => c.Context,
+            _ => EngineContext.Current,
+        };
+        ctx.DeferDestroy(o);
     }
 
     public static void DestroyImmediate(EngineObject? o)

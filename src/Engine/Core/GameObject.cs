@@ -14,6 +14,9 @@ public sealed class GameObject : EngineObject
     public IReadOnlyList<Component> Components => _components;
     public Scene? Scene => Transform.Root.GameObject.OwnerScene;
 
+    /// <summary>The engine state this object was made in; its components run in that context's loop.</summary>
+    public EngineContext Context { get; } = EngineContext.Current;
+
     public GameObject(string name = "GameObject") : this(name, false) { }
 
     /// <summary>Creates a root object in the active scene; UI objects carry a <see cref="RectTransform"/>.</summary>
@@ -23,7 +26,7 @@ public sealed class GameObject : EngineObject
         Transform = ui ? new RectTransform() : new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
-        var scene = EngineContext.Current.Scenes.ActiveScene;
+        var scene = Context.Scenes.ActiveScene;
         OwnerScene = scene;
         scene.AddRoot(this);
         Awoken = true; // a fresh empty object is active; its components wake as they are added
@@ -38,7 +41,7 @@ public sealed class GameObject : EngineObject
         _components.Add(Transform);
         if (!detached)
         {
-            OwnerScene = EngineContext.Current.Scenes.ActiveScene;
+            OwnerScene = Context.Scenes.ActiveScene;
             OwnerScene.AddRoot(this);
         }
     }

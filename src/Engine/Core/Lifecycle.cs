@@ -23,7 +23,7 @@ internal static class Lifecycle
     internal static void Deactivate(GameObject go)
     {
         if (go.IsDestroyed || !go.ActiveSelf) return;
-        var routines = EngineContext.Current.Routines;
+        var routines = go.Context.Routines;
         foreach (var c in go.ComponentList.ToArray())
         {
             if (c.IsDestroyed) continue;

@@ -135,7 +135,7 @@ public class Transform : Component
         }
         else
         {
-            var scene = oldParent?.GameObject.Scene ?? EngineContext.Current.Scenes.ActiveScene;
+            var scene = oldParent?.GameObject.Scene ?? GameObject.Context.Scenes.ActiveScene;
             GameObject.OwnerScene = scene;
             scene.AddRoot(GameObject);
         }
@@ -156,7 +156,7 @@ public class Transform : Component
         NotifyChildrenChanged(oldParent);
         NotifyChildrenChanged(parent);
         foreach (var c in GameObject.Components)
-            if (c is Behaviour b && b.IsActiveAndEnabled) EngineContext.Current.Guard(b, b.OnTransformParentChanged);
+            if (c is Behaviour b && b.IsActiveAndEnabled) Context.Guard(b, b.OnTransformParentChanged);
 
         static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
     }
@@ -165,7 +165,7 @@ public class Transform : Component
     {
         if (t is null || t.IsDestroyed) return;
         foreach (var c in t.GameObject.Components)
-            if (c is Behaviour b && b.IsActiveAndEnabled) EngineContext.Current.Guard(b, b.OnTransformChildrenChanged);
+            if (c is Behaviour b && b.IsActiveAndEnabled) t.Context.Guard(b, b.OnTransformChildrenChanged);
     }
 
     internal void DetachFromParentForDestroy()

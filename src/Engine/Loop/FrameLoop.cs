@@ -1,8 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// One frame: input, posted work, fixed steps with physics, Update, routines, tweens, LateUpdate,
-/// render, end-of-frame routines, deferred destroys. Behaviours are kept in a slot list so that
+/// One frame: input, posted work, fixed steps with physics, Update, routines, tweens, animations,
+/// skeletons, LateUpdate, render, end-of-frame routines, deferred destroys. Behaviours are kept in a slot list so that
 /// objects added or removed mid-dispatch neither break iteration nor allocate per frame.
 /// </summary>
 public sealed class FrameLoop
@@ -73,7 +73,10 @@ public sealed class FrameLoop
 
         Dispatch(Phase.Update);
         _ctx.Routines.Tick(RoutineScheduler.Stage.Update, time);
+        _ctx.Tweens.Tick();
+        _ctx.Animation.Tick();
         Invoke(AfterRoutines);
+        _ctx.Skeletons.Advance(time.DeltaTime);
         RunStarts();
         Dispatch(Phase.Late);
 

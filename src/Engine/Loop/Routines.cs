@@ -74,8 +74,11 @@ public sealed class RoutineScheduler
 {
     public enum Stage { Update, EndOfFrame }
 
+    private readonly EngineContext _ctx;
     private readonly List<Coroutine> _running = new();
     private readonly List<Coroutine> _batch = new();
+
+    internal RoutineScheduler(EngineContext ctx) { _ctx = ctx; }
 
     public int Count => _running.Count;
 
@@ -85,8 +88,7 @@ public sealed class RoutineScheduler
         var co = new Coroutine { Owner = owner };
         co.Stack.Push(routine);
         _running.Add(co);
-        var time = EngineContext.Current.Time;
-        Advance(co, time);
+        Advance(co, _ctx.Time);
         return co;
     }
 
@@ -144,7 +146,7 @@ public sealed class RoutineScheduler
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                EngineContext.Current.ReportError(e, co.Owner);
+                _ctx.ReportError(e, co.Owner);
                 Stop(co);
                 return;
             }

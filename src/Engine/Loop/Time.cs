@@ -2,29 +2,49 @@ using System.Diagnostics;
 
 namespace Engine;
 
-/// <summary>A monotonic clock in seconds; tests inject a manual one.</summary>
+/// <summary>
+/// The engine's time sources; tests inject a manual one. There is one per purpose: game time
+/// (<see cref="TimeState.TimeSinceStart"/>, scaled, stepped by frames), unscaled time
+/// (<see cref="TimeState.UnscaledTime"/>, stepped by frames), the monotonic clock the frames
+/// are measured with (<see cref="NowSeconds"/>) and the wall clock with the device's time zone
+/// (<see cref="Wall"/>), which dates, log stamps and time windows read.
+/// </summary>
 public interface IClock
 {
+    /// <summary>Monotonic seconds.</summary>
     double NowSeconds { get; }
-    DateTime WallNow { get; }
-    DateTime WallUtcNow { get; }
+
+    /// <summary>The wall clock and the device's time zone.</summary>
+    TimeProvider Wall { get; }
 }
 
 public sealed class SystemClock : IClock
 {
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     public double NowSeconds => _watch.Elapsed.TotalSeconds;
-    public DateTime WallNow => DateTime.Now;
-    public DateTime WallUtcNow => DateTime.UtcNow;
+    public TimeProvider Wall => TimeProvider.System;
 }
 
 /// <summary>A clock that moves only when told: frames step exactly in tests.</summary>
 public sealed class ManualClock : IClock
 {
     public double NowSeconds { get; set; }
-    public DateTime WallUtcNow { get; set; } = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-    public DateTime WallNow => WallUtcNow.ToLocalTime();
-    public void Advance(double seconds) { NowSeconds += seconds; WallUtcNow = WallUtcNow.AddSeconds(seconds); }
+
+    /// <summary>The wall clock; it moves with <see cref="Advance"/> and can be set.</summary>
+    public ManualWallClock Wall { get; } = new();
+
+    TimeProvider IClock.Wall => Wall;
+
+    public void Advance(double seconds) { NowSeconds += seconds; Wall.UtcNow = Wall.UtcNow.AddSeconds(seconds); }
+}
+
+/// <summary>A wall clock and time zone that hold what they were set to.</summary>
+public sealed class ManualWallClock : TimeProvider
+{
+    public DateTimeOffset UtcNow { get; set; } = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    public TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Local;
+    public override DateTimeOffset GetUtcNow() => UtcNow;
+    public override TimeZoneInfo LocalTimeZone => Zone;
 }
 
 /// <summary>Game time of the current frame: scaled and unscaled.</summary>

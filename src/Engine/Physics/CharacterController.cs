@@ -58,7 +58,7 @@ public sealed class CharacterController : Collider
         float floorY = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * MathF.PI / 180f);
 
         // nothing runs during the move that could add or remove colliders
-        var colliders = EngineContext.Current.Physics.Colliders;
+        var colliders = Context.Physics.Colliders;
         var up = Vector3.UnitY;
         for (int s = 0; s < steps; s++)
         {
@@ -73,7 +73,7 @@ public sealed class CharacterController : Collider
 
         CollisionFlags = flags;
         IsGrounded = (flags & CollisionFlags.Below) != 0;
-        float dt = EngineContext.Current.Time.DeltaTime;
+        float dt = Context.Time.DeltaTime;
         Velocity = dt > 0 ? (t.Position - start) / dt : Vector3.Zero;
 
         if (touched.Count > 0) ReportHits(touched, motion, len);
@@ -140,7 +140,7 @@ public sealed class CharacterController : Collider
 
     private void ReportHits(List<(Collider c, Vector3 point, Vector3 normal)> touched, Vector3 motion, float len)
     {
-        var ctx = EngineContext.Current;
+        var ctx = Context;
         var dir = len > 0 ? motion / len : Vector3.Zero;
         foreach (var (c, point, normal) in touched)
         {

@@ -36,14 +36,14 @@ public abstract class Collider : Component
     {
         if (_registered) return;
         _registered = true;
-        EngineContext.Current.Physics.Add(this);
+        Context.Physics.Add(this);
     }
 
     internal override void InternalDisable()
     {
         if (!_registered) return;
         _registered = false;
-        EngineContext.Current.Physics.Remove(this);
+        Context.Physics.Remove(this);
     }
 
     internal override void InternalDestroy() => InternalDisable();

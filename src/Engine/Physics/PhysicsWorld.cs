@@ -130,7 +130,7 @@ public sealed class PhysicsWorld
         if (self.IsDestroyed) return;
         var go = self.GameObject;
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
-        var ctx = EngineContext.Current;
+        var ctx = go.Context;
         foreach (var c in go.Components.ToArray())
         {
             if (c is not Behaviour b || b.IsDestroyed) continue;

@@ -1,13 +1,15 @@
 namespace Engine;
 
 /// <summary>
-/// The streaming-assets folder (shipped, read-only, next to the program) and the persistent-data
-/// folder (writable). Both can be pointed elsewhere, for tests and for the --data-dir flag.
+/// The streaming-assets folder (shipped, read-only, next to the program), the persistent-data
+/// folder (writable) and the folder standing in for the device's external storage. Each can be
+/// pointed elsewhere, for tests and for the --data-dir flag.
 /// </summary>
 public sealed class AppPaths
 {
     private string? _streaming;
     private string? _persistent;
+    private string? _external;
 
     public string StreamingAssetsPath
     {
@@ -19,6 +21,13 @@ public sealed class AppPaths
     {
         get => _persistent ??= DefaultPersistent();
         set => _persistent = Path.GetFullPath(value).Replace('\\', '/');
+    }
+
+    /// <summary>The device's external storage (the expansion files lie below its "Android/obb"); by default "ExternalStorage" in the persistent-data folder.</summary>
+    public string ExternalStoragePath
+    {
+        get => _external ?? PersistentDataPath.TrimEnd('/') + "/ExternalStorage";
+        set => _external = Path.GetFullPath(value).Replace('\\', '/');
     }
 
     private static string DefaultPersistent()

@@ -19,7 +19,7 @@ public class Camera : Behaviour, IUiCamera
     public float Depth
     {
         get => _depth;
-        set { _depth = value; EngineContext.Current.Rendering.MarkCameraOrderDirty(); }
+        set { _depth = value; Context.Rendering.MarkCameraOrderDirty(); }
     }
 
     /// <summary>Layers drawn by this camera, one bit per layer.</summary>
@@ -69,7 +69,7 @@ public class Camera : Behaviour, IUiCamera
         get
         {
             if (TargetTexture is { } t) return new Vector2(t.Width, t.Height);
-            var s = EngineContext.Current.Screen;
+            var s = Context.Screen;
             return new Vector2(s.Width, s.Height);
         }
     }
@@ -205,12 +205,12 @@ public class Camera : Behaviour, IUiCamera
     internal override void InternalEnable()
     {
         base.InternalEnable();
-        if (EnabledCalled) EngineContext.Current.Rendering.Add(this);
+        if (EnabledCalled) Context.Rendering.Add(this);
     }
 
     internal override void InternalDisable()
     {
         base.InternalDisable();
-        EngineContext.Current.Rendering.Remove(this);
+        Context.Rendering.Remove(this);
     }
 }

@@ -18,12 +18,12 @@ public sealed class Light : Behaviour
     internal override void InternalEnable()
     {
         base.InternalEnable();
-        if (EnabledCalled) EngineContext.Current.Rendering.Add(this);
+        if (EnabledCalled) Context.Rendering.Add(this);
     }
 
     internal override void InternalDisable()
     {
         base.InternalDisable();
-        EngineContext.Current.Rendering.Remove(this);
+        Context.Rendering.Remove(this);
     }
 }

@@ -8,6 +8,9 @@ public class Material : EngineObject
     private readonly Dictionary<string, Texture?> _textures = new();
     private readonly HashSet<string> _keywords = new();
 
+    /// <summary>Render queues from here on are see-through: a mesh drawn with one goes with the blended draws.</summary>
+    public const int TransparentQueue = 3000;
+
     public string Shader { get; set; }
     public int RenderQueue { get; set; } = -1;
 

@@ -91,6 +91,27 @@ public sealed class Mesh : EngineObject
         Touch();
     }
 
+    /// <summary>
+    /// Replaces the geometry of a mesh rebuilt every frame (skeletons) without new arrays while the
+    /// sizes stay the same. The indices are trusted to name vertices.
+    /// </summary>
+    internal void SetGeometry(List<Vector3> vertices, List<Vector2> uv, List<Color32> colors, List<int> triangles)
+    {
+        Fill(ref _vertices, vertices);
+        Fill(ref _uv, uv);
+        Fill(ref _colors, colors);
+        Fill(ref _triangles, triangles);
+        _normals = Array.Empty<Vector3>();
+        RecalculateBounds();
+        Touch();
+
+        static void Fill<T>(ref T[] array, List<T> from)
+        {
+            if (array.Length != from.Count) array = new T[from.Count];
+            from.CopyTo(array);
+        }
+    }
+
     private void Touch() => Revision++;
 
     protected override EngineObject CloneAsset()

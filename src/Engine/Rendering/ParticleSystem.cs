@@ -176,7 +176,7 @@ public sealed class ParticleSystem : Component
         if (_registered) return;
         _registered = true;
         _random = new Random(_id);
-        EngineContext.Current.Particles.Add(this);
+        Context.Particles.Add(this);
         if (PlayOnAwake) Play(withChildren: false);
     }
 
@@ -184,7 +184,7 @@ public sealed class ParticleSystem : Component
     {
         if (!_registered) return;
         _registered = false;
-        EngineContext.Current.Particles.Remove(this);
+        Context.Particles.Remove(this);
     }
 
     internal override void InternalDestroy() => InternalDisable();
@@ -261,14 +261,14 @@ public sealed class ParticleWorld
         foreach (var ps in _systems.ToArray())
         {
             try { ps.Simulate(dt); }
-            catch (Exception e) { EngineContext.Current.ReportError(e, ps); }
+            catch (Exception e) { ps.Context.ReportError(e, ps); }
         }
         float now = _time.TimeSinceStart;
         for (int i = _trails.Count - 1; i >= 0; i--)
         {
             var t = _trails[i];
             try { t.Sample(now); }
-            catch (Exception e) { EngineContext.Current.ReportError(e, t); }
+            catch (Exception e) { t.Context.ReportError(e, t); }
         }
     }
 }

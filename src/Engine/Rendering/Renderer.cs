@@ -9,6 +9,8 @@ public abstract class Renderer : Component
     // per-instance state: a clone makes its own copies and registers itself
     [NonSerialized] private bool _instanced;
     [NonSerialized] private bool _registered;
+    // whether a camera saw it at the last visibility pass
+    [NonSerialized] internal bool SeenByCamera;
 
     public bool Enabled { get; set; } = true;
     public int SortingOrder { get; set; }
@@ -80,33 +82,57 @@ public abstract class Renderer : Component
     {
         if (_registered) return;
         _registered = true;
-        EngineContext.Current.Rendering.Add(this);
+        Context.Rendering.Add(this);
     }
 
     internal override void InternalDisable()
     {
         if (!_registered) return;
         _registered = false;
-        EngineContext.Current.Rendering.Remove(this);
+        SeenByCamera = false; // its behaviours are switched off with it and hear nothing
+        Context.Rendering.Remove(this);
     }
 
     internal override void InternalDestroy() => InternalDisable();
 }
 
-/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
+/// <summary>
+/// Draws the mesh of the object's <see cref="MeshFilter"/>: lit, unless its material is
+/// see-through (a render queue from <see cref="Material.TransparentQueue"/> on), which draws it
+/// with the blended world geometry.
+/// </summary>
 public sealed class MeshRenderer : Renderer
 {
-    // kept when the mesh is taken away, so visibility tests do not collapse to a point
-    private Bounds _lastBounds;
+    // the last mesh's own bounds, kept when the mesh is taken away so that visibility tests
+    // neither collapse to a point nor stay where the object was
+    private Bounds _lastLocalBounds;
 
     public Mesh? Mesh => GetComponent<MeshFilter>()?.SharedMesh;
+
+    internal bool SeeThrough => MaterialSpan.Length > 0 && MaterialSpan[0] is { } m && m.RenderQueue >= Material.TransparentQueue;
+
+    internal override bool BuildGeometry(Camera camera, WorldGeometry g)
+    {
+        if (!SeeThrough || Mesh is not { VertexCount: > 0 } mesh) return false;
+        var (tint, texture) = MaterialLook();
+        var m = Transform.LocalToWorldMatrix;
+        var verts = mesh.VertexSpan;
+        var uvs = mesh.UvSpan;
+        var colors = mesh.ColorSpan;
+        var tris = mesh.TriangleSpan;
+        int first = g.VertexCount;
+        for (int i = 0; i < verts.Length; i++)
+            g.AddVertex(Vector3.Transform(verts[i], m), i < uvs.Length ? uvs[i] : Vector2.Zero, (i < colors.Length ? colors[i] : Color.White) * tint);
+        for (int t = 0; t + 2 < tris.Length; t += 3) g.AddTriangle(texture, first + tris[t], first + tris[t + 1], first + tris[t + 2]);
+        return true;
+    }
 
     public override Bounds Bounds
     {
         get
         {
-            if (Mesh is { } m) _lastBounds = m.Bounds.Transformed(Transform.LocalToWorldMatrix);
-            return _lastBounds;
+            if (Mesh is { } m) _lastLocalBounds = m.Bounds;
+            return _lastLocalBounds.Transformed(Transform.LocalToWorldMatrix);
         }
     }
 }

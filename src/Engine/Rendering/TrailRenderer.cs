@@ -82,7 +82,7 @@ public sealed class TrailRenderer : Renderer
         base.InternalEnable();
         if (_stepping) return;
         _stepping = true;
-        EngineContext.Current.Particles.Add(this);
+        Context.Particles.Add(this);
     }
 
     internal override void InternalDisable()
@@ -90,6 +90,6 @@ public sealed class TrailRenderer : Renderer
         base.InternalDisable();
         if (!_stepping) return;
         _stepping = false;
-        EngineContext.Current.Particles.Remove(this);
+        Context.Particles.Remove(this);
     }
 }

@@ -111,8 +111,8 @@ public class Canvas : Behaviour
         }
     }
 
-    protected override void OnEnable() => UiSystem.Current.Register(this);
-    protected override void OnDisable() => UiSystem.Current.Unregister(this);
+    protected override void OnEnable() => UiSystem.For(Context).Register(this);
+    protected override void OnDisable() => UiSystem.For(Context).Unregister(this);
 
     /// <summary>Places a screen-space root over the screen at the current scale factor.</summary>
     internal void UpdateRootLayout(ScreenState screen)

@@ -102,7 +102,7 @@ public abstract class Graphic : Behaviour
         _verticesDirty = false;
         _mesh.Clear();
         try { OnPopulateMesh(_mesh); }
-        catch (Exception e) { _mesh.Clear(); EngineContext.Current.ReportError(e, this); }
+        catch (Exception e) { _mesh.Clear(); Context.ReportError(e, this); }
     }
 
     /// <summary>Adds this graphic's draw commands to the frame's list.</summary>

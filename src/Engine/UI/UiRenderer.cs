@@ -47,7 +47,7 @@ internal sealed class UiRenderer
             bool maskable = gr is not MaskableGraphic mg || mg.Maskable;
             var args = new UiEmitArgs(world, cam, alpha, maskable ? clip : null);
             try { gr.Emit(list, args); }
-            catch (Exception e) { EngineContext.Current.ReportError(e, gr); }
+            catch (Exception e) { gr.Context.ReportError(e, gr); }
         }
         if (mask is not null) clip = Clip(go, cam, clip);
 

@@ -118,7 +118,7 @@ public sealed class VideoPlayer : Behaviour
         if (!_prepared) { TakeUntilPrepared(); return; }
         if (!IsPlaying) return;
 
-        _clock += EngineContext.Current.Time.UnscaledDeltaTime * Math.Max(0f, PlaybackSpeed);
+        _clock += Context.Time.UnscaledDeltaTime * Math.Max(0f, PlaybackSpeed);
         long due = (long)Math.Floor(_clock * _info.FrameRate);
         while (_frame < due && _decoder is { } d && d.TryTake(out var item))
         {
@@ -183,15 +183,15 @@ public sealed class VideoPlayer : Behaviour
         _texture.LoadRawTextureData(pixels);
         _texture.Apply();
         _decoder?.Recycle(pixels);
-        if (TargetTexture is { IsDestroyed: false } rt) EngineContext.Current.Rendering.Blit(_texture, rt);
+        if (TargetTexture is { IsDestroyed: false } rt) Context.Rendering.Blit(_texture, rt);
         if (TargetImage is { IsDestroyed: false } img) img.Texture = _texture;
     }
 
-    private void Raise(Action<VideoPlayer>? e) => EngineContext.Current.Guard(this, () => e?.Invoke(this));
+    private void Raise(Action<VideoPlayer>? e) => Context.Guard(this, () => e?.Invoke(this));
 
     private void Fail(string message)
     {
-        if (ErrorReceived is { } h) EngineContext.Current.Guard(this, () => h(this, message));
+        if (ErrorReceived is { } h) Context.Guard(this, () => h(this, message));
         else EngineLog.Error(message);
     }
 }

@@ -153,7 +153,7 @@ public partial class Cubes : MonoBehaviour
     /// <summary>The fly-effect cap, shared by all boards.</summary>
     public static int effectCountMax = 10;
     /// <summary>The combo sound's source, fetched on first use.</summary>
-    public object? comboAudioSource;
+    public AudioSource? comboAudioSource;
     public float comboAudioSourcePitch = -1f;
     public LuaFunction? OnReciveCube;
     public LuaFunction? OnComboChange;

@@ -7,15 +7,15 @@ public static class GlobalMember
 {
     public static BIOS? bios;
 
-    /// <summary>The game manager's UI canvas, UI camera object and main camera object.</summary>
-    public static Func<(Canvas? UiCanvas, GameObject? UiCamera, GameObject? MainCamera)> SceneObjects { get; set; } = () => (null, null, null);
-
-    /// <summary>Makes a new battle object (replacing an earlier one) and gives it the cameras and canvas.</summary>
+    /// <summary>
+    /// Makes a new battle object (replacing an earlier one) and gives it the game manager's UI
+    /// canvas and cameras; without a game manager (no app scene yet) it has none.
+    /// </summary>
     public static void Init()
     {
-        var (canvas, uiCam, mainCam) = SceneObjects();
+        var gm = GameManager.GetInstanceNotCreate();
         var b = new BIOS();
         bios = b;
-        b.Init(new BattleSoundDirector(), canvas, uiCam?.GetComponent<Camera>(), mainCam?.GetComponent<Camera>());
+        b.Init(new BattleSoundDirector(), gm?.GetUICanvas(), gm?.GetUICamera()?.GetComponent<Camera>(), gm?.GetMainCamera()?.GetComponent<Camera>());
     }
 }

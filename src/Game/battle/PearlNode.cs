@@ -40,11 +40,7 @@ public class PearlNode : MonoBehaviour
     /// <summary>The body's colour over lifetime: one colour, built from <see cref="tempColorUse"/>.</summary>
     public Color tempColor = Color.White;
 
-    [NonSerialized] private TimeState? _time;
-
-    private TimeState Clock => _time ??= EngineContext.Current.Time;
-
-    protected override void Awake() => _time = EngineContext.Current.Time;
+    private TimeState Clock => Context.Time;
 
     // ---- show and hide ----
 

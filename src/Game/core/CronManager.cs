@@ -11,8 +11,8 @@ public class CronManager : Singleton<CronManager>
 {
     public readonly Dictionary<string, (CronExpression begin, CronExpression end)> crons = new();
 
-    /// <summary>The clock the windows are judged against; tests replace it.</summary>
-    public TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>The clock the windows are judged against: the engine's wall clock, unless set.</summary>
+    public TimeProvider Clock { get; set; } = Engine.EngineContext.Current.Clock.Wall;
 
     /// <summary>The zone the expressions are read in; the device's by default.</summary>
     public TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Local;

@@ -45,8 +45,9 @@ public class GameBehaviour : WuxManager
     {
         Application.targetFrameRate = 1000;
         LogManager.GetInstance().mLevel = mLogLevel;
-        ScriptHost.SetCurrentLanguage?.Invoke(mLanguage);
-        ScriptHost.EnsureResourceManager?.Invoke();
+        // the language comes before any string table loads
+        LanguageManager.GetInstance().CurLanguage = mLanguage;
+        ResourceManager.GetInstance();
         mLuaEnv = ScriptHost.Env;
         gameFrame = new GameFrame();
         gameFrame.Init();

@@ -6,24 +6,18 @@ namespace VornGameFrame;
 public static class GameBoot
 {
     /// <summary>
-    /// Points each subsystem's hooks at the others: scripts and templates through the resource
-    /// manager, the Lua environment as the core's script host, worlds and the battle object onto the
-    /// game manager's fixed scene objects. Call once before the first frame.
+    /// Points the hooks of the lower layers at the upper ones: scripts and templates through the
+    /// resource manager, the Lua environment as the core's script host, and the worlds onto the game
+    /// manager's fixed scene objects. Call once before the first frame.
     /// </summary>
     public static void InstallHooks()
     {
         ResourceManager.InstallHooks();
         LuaManager.InstallScriptHost();
-        LanguageManager.InstallHooks();
         EcsHost.GetGameRoot = name => GameManager.GetInstance().GetGameRoot(name);
         EcsHost.GetGameUIRoot = name => GameManager.GetInstance().GetGameUIRoot(name);
         EcsHost.CreateGameObject = t => ResourceManager.GetInstance().CreateGameObject(t) ?? EngineObject.Instantiate(t);
         EcsHost.DestroyGameObject = go => ResourceManager.GetInstance().DestroyGameObject(go);
-        GlobalMember.SceneObjects = () =>
-        {
-            var gm = GameManager.GetInstance();
-            return (gm.GetUICanvas(), gm.GetUICamera(), gm.GetMainCamera());
-        };
     }
 
     public static GameBehaviour CreateDriverObject(
@@ -44,7 +38,7 @@ public static class GameBoot
         driver.package = package;
         // the driver object runs the load queue and outlives every scene load
         go.AddComponent<ResourceBehaviour>();
-        EngineContext.Current.Scenes.DontDestroyOnLoad(go);
+        go.Context.Scenes.DontDestroyOnLoad(go);
         go.SetActive(true);
         return driver;
     }

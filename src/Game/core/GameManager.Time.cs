@@ -1,19 +1,20 @@
 using System.Globalization;
+using Engine;
 
 namespace VornGameFrame;
 
 /// <summary>Local and server time for the scripts, all in the device's local time zone.</summary>
 public partial class GameManager
 {
-    /// <summary>The clock and time zone; tests put a fixed one in.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    // the wall clock and time zone of the engine the manager was made in
+    private readonly TimeProvider mWall = EngineContext.Current.Clock.Wall;
 
-    private static TimeZoneInfo Zone => Clock.LocalTimeZone;
+    private TimeZoneInfo Zone => mWall.LocalTimeZone;
 
-    private static DateTimeOffset LocalNow => TimeZoneInfo.ConvertTime(Clock.GetUtcNow(), Zone);
+    private DateTimeOffset LocalNow => TimeZoneInfo.ConvertTime(mWall.GetUtcNow(), Zone);
 
     // wall-clock date-time of the local zone, without a kind, as the local arithmetic expects
-    private static DateTime LocalWallNow => LocalNow.DateTime;
+    private DateTime LocalWallNow => LocalNow.DateTime;
 
     /// <summary>Local now in milliseconds counted from 0001-01-01 00:00.</summary>
     public long GetTime() => LocalWallNow.Ticks / 10000;
@@ -50,7 +51,7 @@ public partial class GameManager
     private static long Millis(long ticks) => (long)(ticks * 0.0001);
 
     /// <summary>The platform's general parser; a text without a zone is local time, one with a zone is moved into it.</summary>
-    private static DateTime Parse(string str)
+    private DateTime Parse(string str)
     {
         var dt = DateTime.Parse(str, CultureInfo.CurrentCulture, DateTimeStyles.AdjustToUniversal);
         return dt.Kind == DateTimeKind.Utc
@@ -72,7 +73,7 @@ public partial class GameManager
 
     // The epoch is moved into local time with the zone's offset of 1970, then the whole seconds
     // are added: offset changes since 1970 are not applied, as the server's texts expect.
-    private static DateTime ServerTime(long timeStamp)
+    private DateTime ServerTime(long timeStamp)
     {
         var epoch = TimeZoneInfo.ConvertTimeFromUtc(DateTime.UnixEpoch, Zone);
         return epoch.AddSeconds(timeStamp / 1000);

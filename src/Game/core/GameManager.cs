@@ -72,10 +72,6 @@ public partial class GameManager : Singleton<GameManager>
         mLoadingLaunchRoot = GameObject.Find("UISystem/LoadingLaunch");
 
         mEventSystem = GameObject.FindFirstObjectOfType<EventSystem>();
-
-        // the splash procedure's object is drawn above the others while its sequence runs
-        CoreHooks.ActiveSplashScreen = () =>
-            GetInstanceNotCreate() is { SplashScreenState: not -1 } gm ? gm.mSplashScreen : null;
     }
 
     private static InvalidOperationException Missing(string name) =>
@@ -104,6 +100,9 @@ public partial class GameManager : Singleton<GameManager>
     public VideoBehaviour? GetVideoBehaviour() => mVideoBehaviour;
     public void SetVideoBehaviour(VideoBehaviour? video) => mVideoBehaviour = video;
     public SoundManagerComponent? GetSoundManager() => mSoundManager;
+
+    /// <summary>The audio source of a sound event on the registered sound object; none while none is registered.</summary>
+    public AudioSource? GetAudioSource(ButtonEvent _event) => mSoundManager?.GetAudioSource(_event);
 
     public float GetScreenWidth() => Screen.width;
     public float GetScreenHeight() => Screen.height;

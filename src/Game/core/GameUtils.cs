@@ -372,7 +372,7 @@ public static partial class GameUtils
     /// <summary>Seeds the global generator with the millisecond part of the local time.</summary>
     public static void CreateRandomSeed()
     {
-        curSeed = DateTime.Now.Millisecond;
+        curSeed = EngineContext.Current.Clock.Wall.GetLocalNow().Millisecond;
         GlobalRandom.InitState(curSeed);
     }
 

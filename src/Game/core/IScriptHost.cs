@@ -39,21 +39,17 @@ public interface IScriptSource
 }
 
 /// <summary>
-/// Hooks into subsystems that are wired after the core: the Lua environment, the script source,
-/// resource manager creation and the current language. All are optional.
+/// The two ways up from the core and the scripting layer, wired at start-up by <see cref="GameBoot"/>:
+/// the Lua environment and where script chunks come from. Both are optional, so the core runs
+/// without Lua (and tests put their own in).
 /// </summary>
 public static class ScriptHost
 {
-    /// <summary>Yields the environment, creating it on first use; null while no Lua layer is installed.</summary>
+    /// <summary>Up from the core to the Lua layer: yields the environment, creating it on first use; null while none is installed.</summary>
     public static Func<IScriptHost?>? EnvProvider { get; set; }
 
+    /// <summary>Up from the scripting layer to the resources: the script chunks (the resource manager once installed).</summary>
     public static IScriptSource? Source { get; set; }
-
-    /// <summary>Creates the resource manager singleton (first frame of the driver).</summary>
-    public static Action? EnsureResourceManager { get; set; }
-
-    /// <summary>Sets the current language before any string table loads.</summary>
-    public static Action<LanguageType>? SetCurrentLanguage { get; set; }
 
     /// <summary>The environment, or null. Never throws: a failing provider counts as no environment.</summary>
     public static IScriptHost? Env
@@ -76,7 +72,5 @@ public static class ScriptHost
     {
         EnvProvider = null;
         Source = null;
-        EnsureResourceManager = null;
-        SetCurrentLanguage = null;
     }
 }

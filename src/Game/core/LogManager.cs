@@ -33,6 +33,8 @@ public sealed class LogManager : Singleton<LogManager>
     // one gate for every instance: a replaced logger may still be in use on another thread
     private static readonly object WriteGate = new();
     private bool fileFailureReported;
+    // the stamps are local wall time of the engine the logger was made in
+    private readonly TimeProvider mWall = EngineContext.Current.Clock.Wall;
 
     public LogManager()
     {
@@ -93,7 +95,7 @@ public sealed class LogManager : Singleton<LogManager>
 
     private void Write(LogSeverity severity, string tag, string msg)
     {
-        var stamp = DateTime.Now.ToString("G", CultureInfo.CurrentCulture);
+        var stamp = mWall.GetLocalNow().DateTime.ToString("G", CultureInfo.CurrentCulture);
         var line = stamp + tag + msg + "\n";
         // one gate for console and file so lines from several threads stay whole and in one order
         lock (WriteGate)

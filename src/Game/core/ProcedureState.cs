@@ -65,7 +65,7 @@ public class ProcedureState : FSMState
     {
         base.LateUpdate();
         // keep the splash sequence drawn above whatever the procedures open under the same parent
-        var splash = CoreHooks.ActiveSplashScreen?.Invoke();
+        var splash = GameManager.GetInstanceNotCreate() is { SplashScreenState: not -1 } gm ? gm.mSplashScreen : null;
         if (splash is not null && !splash.IsDestroyed) splash.Transform.SetAsLastSibling();
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using Engine;
 
 namespace VornGameFrame;
 
@@ -59,6 +60,9 @@ public class HttpDownload
     public long ResumedFrom { get; private set; }
 
     private readonly string _relativeDest;
+    private readonly string _root;
+    // the answers are handled on the main thread of the engine the download was made in
+    private readonly MainThreadQueue _main;
     private Run? _run;
     // what the length query said identifies the file (a strong ETag, else Last-Modified), for If-Range
     private string? _validator;
@@ -68,7 +72,9 @@ public class HttpDownload
         mUrl = url;
         mKey = key;
         _relativeDest = dest;
-        mDest = Common.PathCombine(Common.GetAssetsOutterPath(true, false), dest);
+        _root = Common.GetAssetsOutterPath(true, false);
+        _main = EngineContext.Current.MainThread;
+        mDest = Common.PathCombine(_root, dest);
         mCurStat = DownloadStatus.None;
         mCurLength = 0;
     }
@@ -78,7 +84,7 @@ public class HttpDownload
     public void Start()
     {
         CloseFile();
-        if (SafePath.Resolve(Common.GetAssetsOutterPath(true, false), _relativeDest) is null)
+        if (SafePath.Resolve(_root, _relativeDest) is null)
         {
             Log.LogError("Request " + mUrl + ", refused local file outside the resource root: " + _relativeDest);
             mCurStat = DownloadStatus.Failed;
@@ -98,7 +104,7 @@ public class HttpDownload
     {
         mCurStat = DownloadStatus.GetLength;
         var run = _run = new Run(this);
-        HttpTransport.Send(HttpMethod.Head, mUrl, null, TimeoutMs, answer => run.OnLength(answer));
+        HttpTransport.Send(_main, HttpMethod.Head, mUrl, null, TimeoutMs, answer => run.OnLength(answer));
     }
 
     public void StartDownload()
@@ -107,7 +113,7 @@ public class HttpDownload
         var headers = new Dictionary<string, string> { ["range"] = "bytes=" + mCurLength.ToString(CultureInfo.InvariantCulture) + "-" };
         // a changed file comes whole with 200 instead of its tail being appended to the old bytes
         if (mCurLength > 0 && _validator is not null) headers["if-range"] = _validator;
-        run.Handle = HttpTransport.GetStream(mUrl, headers, TimeoutMs, TimeoutMs, run);
+        run.Handle = HttpTransport.GetStream(_main, mUrl, headers, TimeoutMs, TimeoutMs, run);
     }
 
     public virtual void WriteFile(byte[] data)

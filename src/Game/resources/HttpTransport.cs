@@ -13,7 +13,7 @@ public interface IHttpStreamReceiver
 
 /// <summary>
 /// The process's HTTP client. Requests run on pool threads; every callback is posted to the main
-/// thread queue of the engine context that was current when the request was made.
+/// thread queue the caller names.
 /// </summary>
 public static class HttpTransport
 {
@@ -42,10 +42,9 @@ public static class HttpTransport
     }
 
     /// <summary>Sends a request and hands over the answer's status and headers; the body is not read.</summary>
-    public static void Send(HttpMethod method, string url, IReadOnlyDictionary<string, string>? headers,
+    public static void Send(MainThreadQueue main, HttpMethod method, string url, IReadOnlyDictionary<string, string>? headers,
         int answerTimeoutMs, Action<HttpAnswer> onAnswer)
     {
-        var main = EngineContext.Current.MainThread;
         _ = Task.Run(async () =>
         {
             HttpAnswer answer;
@@ -66,10 +65,9 @@ public static class HttpTransport
     }
 
     /// <summary>Sends a GET and streams the body in blocks; read and write stalls longer than <paramref name="rwTimeoutMs"/> fail it.</summary>
-    public static StreamHandle GetStream(string url, IReadOnlyDictionary<string, string>? headers,
+    public static StreamHandle GetStream(MainThreadQueue main, string url, IReadOnlyDictionary<string, string>? headers,
         int answerTimeoutMs, int rwTimeoutMs, IHttpStreamReceiver receiver)
     {
-        var main = EngineContext.Current.MainThread;
         var handle = new StreamHandle();
         _ = Task.Run(async () =>
         {

@@ -188,7 +188,7 @@ public class ResourceBehaviour : MonoBehaviour
             yield break;
         }
 
-        var scenes = EngineContext.Current.Scenes;
+        var scenes = Context.Scenes;
         var previous = scenes.Scenes.ToArray();
         var load = BundleContent.LoadSceneAsync(bundle, sceneTask.sceneName, Manager);
         while (!load.IsDone)
@@ -199,7 +199,7 @@ public class ResourceBehaviour : MonoBehaviour
         if (load.Scene is { } scene)
         {
             // the new scene replaces the ones before it; objects kept across loads live on
-            foreach (var s in previous) if (s != scene) Manager.UnloadReplacedScene(s);
+            foreach (var s in previous) if (s != scene) Manager.UnloadReplacedScene(scenes, s);
             Progress(sceneTask, true, 1f);
         }
         else

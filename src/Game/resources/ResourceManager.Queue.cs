@@ -125,10 +125,10 @@ public partial class ResourceManager
     /// are destroyed with it, so their references are given back here; otherwise their bundles would
     /// stay open for good and the instance map would keep dead objects.
     /// </summary>
-    internal void UnloadReplacedScene(Scene scene)
+    internal void UnloadReplacedScene(SceneSet scenes, Scene scene)
     {
         var inScene = mGameObjectMap.Where(p => !p.Key.IsDestroyed && p.Key.Scene == scene).ToArray();
-        EngineContext.Current.Scenes.Unload(scene);
+        scenes.Unload(scene);
         foreach (var (instance, asset) in inScene)
         {
             mGameObjectMap.Remove(instance);

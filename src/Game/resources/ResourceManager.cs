@@ -16,8 +16,14 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
     private readonly List<GameAsset> mGameAssetList;
     private readonly Dictionary<GameObject, EngineObject> mGameObjectMap;
 
-    /// <summary>Whether the host is the engine's editor; only then the plain script files may be read.</summary>
-    public static Func<bool> EditorHost { get; set; } = () => PlatformManager.GetInstance().IsEditor();
+    private bool? mEditorHost;
+
+    /// <summary>Whether the host is the engine's editor (the platform says, unless set); only then the plain script files may be read.</summary>
+    public bool EditorHost
+    {
+        get => mEditorHost ??= PlatformManager.GetInstance().IsEditor();
+        set => mEditorHost = value;
+    }
 
     public ResourceManager()
     {
@@ -29,12 +35,11 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
     }
 
     /// <summary>
-    /// Lets the core create the manager on the driver's first frame and read scripts through it,
-    /// and gives the Lua environment its module loader. Call before the environment is created.
+    /// Lets the core and the scripts read script chunks through the manager, and gives the Lua
+    /// environment its module loader. Call before the environment is created.
     /// </summary>
     public static void InstallHooks()
     {
-        ScriptHost.EnsureResourceManager = () => GetInstance();
         ScriptHost.Source = new LazySource();
         LuaManager.CustomLoader = (ref string module) => GetInstance().LuaAssetCustomLoader(ref module);
     }
@@ -440,7 +445,7 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
 
     private bool IsDevelopmentScriptMode()
     {
-        if (!EditorHost()) return false;
+        if (!EditorHost) return false;
         if (Directory.Exists(Common.GetAssetsOutterPath(false, false))) return false;
         return !IsLoadInEncrypts("", false);
     }

@@ -49,11 +49,12 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
     private const string RemoteVersionSig = RemoteVersion + UpdateSigning.SignatureSuffix;
 
     private volatile Status _status;
-    private HttpDownload? _dl;
+    private SignedDownload? _dl;
     private readonly string _versionPath;
     private readonly string _resourcePath;
     private readonly List<string> _needDownloadPathList = new();
-    private MainThreadQueue? _main;
+    // workers hand their results to the main thread of the engine the manager was made in
+    private readonly MainThreadQueue _main;
     private bool _warnedUnsigned;
     // a failed version download is asked again after a growing pause, not on the next frame
     private int _failures;
@@ -68,6 +69,7 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
         _status = Status.Ready;
         _resourcePath = Common.GetAssetsOutterPath(true, false);
         _versionPath = Common.PathCombine(_resourcePath, VersionName);
+        _main = EngineContext.Current.MainThread;
     }
 
     private static LogManager Log => LogManager.GetInstance();
@@ -75,7 +77,7 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
 
     private void StatusLog() => Log.LogWarning("[SilenceUpdateManager]: " + _status);
 
-    private void Post(Action work) => (_main ??= EngineContext.Current.MainThread).Post(work);
+    private void Post(Action work) => _main.Post(work);
 
     public Status GetStatus() => _status;
 
@@ -84,7 +86,6 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
 
     public void TryUpdate()
     {
-        _main ??= EngineContext.Current.MainThread;
         switch (_status)
         {
             case Status.Ready:
@@ -100,53 +101,35 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
     public void TryDownloadVersion()
     {
         StatusLog();
-        // a stale copy of the same length would be taken as the new one
-        try
-        {
-            DeleteOuter(RemoteVersion);
-            DeleteOuter(RemoteVersionSig);
-        }
+        // a stale copy of the same length would be taken as the new one (the download step
+        // replaces a stale signature itself)
+        try { DeleteOuter(RemoteVersion); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.LogError("cannot remove the old " + RemoteVersion + ": " + e.Message);
             return;
         }
-        bool signed = UpdateSigning.IsKeySet;
-        if (!signed && !_warnedUnsigned)
+        var dl = _dl = new SignedDownload(BaseUrl + "/highResource/highResourceVersion.txt", RemoteVersion, VersionName, UpdateListFile.MaxBytes);
+        if (!dl.Signed && !_warnedUnsigned)
         {
             _warnedUnsigned = true;
             Log.LogWarning("[SilenceUpdateManager]: no update signing key is set, extra packs are not authenticated");
         }
-        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/highResourceVersion.txt", RemoteVersion, VersionName) { MaxLength = UpdateListFile.MaxBytes };
-        dl.mOnResult = (ok, _) =>
+        dl.Done = ok =>
         {
-            if (!ok)
+            _dl = null;
+            if (!ok && !dl.AtSignature)
             {
-                _dl = null;
                 _failures++;
                 _retryAt = Time.unscaledTime + MathF.Min(RetryMaxDelay, RetryFirstDelay * MathF.Pow(2, _failures - 1));
                 Log.LogError("Download highResourceVersion.txt fail");
                 return;
             }
-            if (signed) { TryDownloadVersionSignature(); return; }
-            _dl = null;
-            _status = Status.ParseVersion;
-            TryParseVersion();
-        };
-        dl.Start();
-    }
-
-    private void TryDownloadVersionSignature()
-    {
-        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/highResourceVersion.txt.sig", RemoteVersionSig, VersionName + UpdateSigning.SignatureSuffix) { MaxLength = UpdateListFile.MaxBytes };
-        dl.mOnResult = (ok, _) =>
-        {
-            _dl = null;
-            // unlike a failed list download this is not retried: the server is not set up for this client
+            // unlike a failed list download a failed signature is not retried: the server is not set up for this client
             _status = Status.ParseVersion;
             if (!ok)
             {
-                Log.LogError("Download highResourceVersion.txt.sig fail");
+                Log.LogError("Download " + dl.CurrentKey + " fail");
                 return;
             }
             TryParseVersion();
@@ -248,40 +231,14 @@ public class SilenceUpdateManager : Singleton<SilenceUpdateManager>
         }
         var p = _needDownloadPathList[0];
         _needDownloadPathList.RemoveAt(0);
-        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/" + p, "temp/" + p, p);
-        dl.mOnProgress = (_, _, _) => { };
-        dl.mOnResult = (ok, _) =>
+        // the list names the extra packs but holds no digest of them, so each one is signed itself
+        var dl = _dl = new SignedDownload(BaseUrl + "/highResource/" + p, "temp/" + p, p);
+        dl.Done = ok =>
         {
             _dl = null;
             if (!ok)
             {
-                Log.LogError("Download" + p + "fail");
-                return;
-            }
-            // the list names the extra packs but holds no digest of them, so each one is signed itself
-            if (UpdateSigning.IsKeySet) { TryDownloadResourceSignature(p); return; }
-            _status = Status.Unzip;
-            Tryunzip(p);
-        };
-        dl.Start();
-    }
-
-    private void TryDownloadResourceSignature(string p)
-    {
-        var sig = "temp/" + p + UpdateSigning.SignatureSuffix;
-        try { DeleteOuter(sig); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.LogError("cannot remove the old " + sig + ": " + e.Message);
-            return;
-        }
-        var dl = _dl = new HttpDownload(BaseUrl + "/highResource/" + p + UpdateSigning.SignatureSuffix, sig, p + UpdateSigning.SignatureSuffix);
-        dl.mOnResult = (ok, _) =>
-        {
-            _dl = null;
-            if (!ok)
-            {
-                Log.LogError("Download" + p + UpdateSigning.SignatureSuffix + "fail");
+                Log.LogError("Download" + dl.CurrentKey + "fail");
                 return;
             }
             _status = Status.Unzip;

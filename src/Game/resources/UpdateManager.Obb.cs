@@ -21,13 +21,6 @@ public partial class UpdateManager
     // an expansion file holds the outer root's files below this folder; nothing else of it is written
     private const string ObbEntryRoot = "resources/";
 
-    /// <summary>
-    /// The folder that stands in for the device's external storage (the expansion files lie below
-    /// its "Android/obb"). Defaults to a folder under the app's own data directory.
-    /// </summary>
-    public static Func<string> ExternalStorageDirectory { get; set; } =
-        () => Common.PathCombine(Application.persistentDataPath, "ExternalStorage");
-
     public List<string> obbPath = new();
     private string _mainObbPath = "";
     private string _patchObbPath = "";
@@ -36,7 +29,6 @@ public partial class UpdateManager
     private bool _isShowProg;
     private volatile float _curObbProg;
     private string _curUnzipObbPath = "";
-    private MainThreadQueue? _obbMain;
 
     public float ObbProg => _isShowProg ? _curObbProg : 0f;
 
@@ -49,7 +41,6 @@ public partial class UpdateManager
 
     public bool CheckLoadObbResource()
     {
-        _obbMain = EngineContext.Current.MainThread;
         Td.TalkingData_GoogleObb("002", "CheckResource", "Success");
         GetObbPath();
         if (obbPath.Count > 0)
@@ -67,7 +58,7 @@ public partial class UpdateManager
     {
         obbPath.Clear();
         Log.LogError("androidVersionCode = " + WuxSettings.androidVersionCode);
-        var storage = ExternalStorageDirectory();
+        var storage = _ctx.Paths.ExternalStoragePath;
         Log.LogWarning(storage);
         var driver = WuxManager.Instance as GameBehaviour;
         var package = driver?.package ?? WuxSettings.package ?? "";
@@ -99,7 +90,8 @@ public partial class UpdateManager
                 _obbStatus = ObbStatus.UnzipObb;
                 if (_curUnzipObbPath == _mainObbPath)
                 {
-                    ReloadManifest();
+                    // the manifest may have come with the main file
+                    ResourceManager.GetInstanceNotCreate()?.ReloadMainfest();
                     _isUnzipMainObbOver = true;
                     _curObbProg = 0;
                 }
@@ -154,7 +146,7 @@ public partial class UpdateManager
             if (!PackMerge.IsPending(path)) TryDeleteDir(unzip);
             var err = e.ToString();
             // reported as failed so the launch goes on; the hot update is left startable
-            (_obbMain ?? EngineContext.Current.MainThread).Post(() =>
+            Post(() =>
             {
                 Log.LogError(err);
                 _obbStatus = ObbStatus.Failed;
@@ -194,11 +186,4 @@ public partial class UpdateManager
             return new List<string>();
         }
     }
-
-    /// <summary>Called after the main expansion file: the manifest may have come with it.</summary>
-    public static Action ReloadManifest { get; set; } = () =>
-    {
-        var rm = ResourceManager.GetInstanceNotCreate();
-        if (rm is not null) rm.ReloadMainfest();
-    };
 }

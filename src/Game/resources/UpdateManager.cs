@@ -1,14 +1,14 @@
-using System.Globalization;
 using System.Security.Cryptography;
-using System.Xml;
 using Engine;
+using static VornGameFrame.UpdatePlan;
 
 namespace VornGameFrame;
 
 /// <summary>
 /// The start-up hot update: brings the outer resource root up to the newest resource version the
 /// update server offers, one verified pack at a time (download, MD5, unpack on a worker, merge with
-/// the pack's version file moved in last). Also unpacks the expansion files at launch.
+/// the pack's version file moved in last). Also unpacks the expansion files at launch. What the
+/// lists say and which pack comes next is <see cref="UpdatePlan"/>'s.
 /// </summary>
 public partial class UpdateManager : Singleton<UpdateManager>
 {
@@ -24,19 +24,6 @@ public partial class UpdateManager : Singleton<UpdateManager>
         Finished = 7,
     }
 
-    public sealed class Version
-    {
-        public long VersionCode;
-        public string VersionString = "";
-    }
-
-    public readonly record struct Pack(string Type, string Name, long VersionCode, string VersionString, string Md5, string Path, string Client);
-
-    public sealed class Patcher
-    {
-        public List<Pack> PackList = new();
-    }
-
     public delegate void UpdateFinish();
 
     private const string VersionFile = PackMerge.VersionFile;
@@ -47,8 +34,6 @@ public partial class UpdateManager : Singleton<UpdateManager>
 
     // written by the worker, read by the main thread every frame
     private volatile Status _status;
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "kept as the updater's record of the last local version parsed")]
-    private Version? _localVersion;
     private Patcher? _patcher;
     private HttpDownload? _dl;
     private long _cv;
@@ -60,8 +45,8 @@ public partial class UpdateManager : Singleton<UpdateManager>
     private string _dlname = "";
     private UpdateFinish? _updateFinish;
     private readonly string _resPath;
-
-    private MainThreadQueue? _main;
+    // the engine the manager was made in: workers hand their results to its main thread
+    private readonly EngineContext _ctx;
     // a pack cut mid-download stays in "temp" so the next start resumes it
     private string? _keepInTemp;
     // the pack just downloaded was appended to bytes of an earlier start
@@ -71,6 +56,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
     {
         _status = Status.Ready;
         _resPath = Common.GetAssetsOutterPath(true, false);
+        _ctx = EngineContext.Current;
     }
 
     private static LogManager Log => LogManager.GetInstance();
@@ -79,7 +65,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
 
     private string Outer(string rel) => Common.PathCombine(_resPath, rel);
 
-    private void Post(Action work) => (_main ??= EngineContext.Current.MainThread).Post(work);
+    private void Post(Action work) => _ctx.MainThread.Post(work);
 
     private void StatusLog() => Log.LogWarning("[UpdateManager]: " + _status);
 
@@ -87,7 +73,6 @@ public partial class UpdateManager : Singleton<UpdateManager>
 
     public void Start(UpdateFinish updateFinish)
     {
-        _main = EngineContext.Current.MainThread;
         _updateFinish = updateFinish;
         Td.TalkingData_Download("001", "Begin", "Success");
         if (_status == Status.Finished)
@@ -144,16 +129,16 @@ public partial class UpdateManager : Singleton<UpdateManager>
         {
             if (outerText is not null)
             {
-                Version outer;
-                try { outer = ParserVersion(outerText); }
+                UpdatePlan.Version outer;
+                try { outer = ParseVersion(outerText); }
                 catch (Exception e) { UpdateException(e.ToString()); return; }
                 SetCurrent(outer);
                 ReadText(VersionFile, LoadUpdateAssetType.OnlyInner, innerText =>
                 {
                     if (innerText is not null)
                     {
-                        Version inner;
-                        try { inner = ParserVersion(innerText); }
+                        UpdatePlan.Version inner;
+                        try { inner = ParseVersion(innerText); }
                         catch (Exception e) { UpdateException(e.ToString()); return; }
                         if (outer.VersionCode < inner.VersionCode)
                         {
@@ -174,15 +159,15 @@ public partial class UpdateManager : Singleton<UpdateManager>
         ReadText(VersionFile, LoadUpdateAssetType.OnlyInner, innerText =>
         {
             if (innerText is null) { UpdateException("Cannot find local version.txt"); return; }
-            Version inner;
-            try { inner = ParserVersion(innerText); }
+            UpdatePlan.Version inner;
+            try { inner = ParseVersion(innerText); }
             catch (Exception e) { UpdateException(e.ToString()); return; }
             SetCurrent(inner);
             ToDownloadPatcher();
         });
     }
 
-    private void SetCurrent(Version v)
+    private void SetCurrent(UpdatePlan.Version v)
     {
         Interlocked.Exchange(ref _cv, v.VersionCode);
         _cvs = v.VersionString;
@@ -205,56 +190,25 @@ public partial class UpdateManager : Singleton<UpdateManager>
         }
     }
 
-    public Version ParserVersion(string text)
-    {
-        var doc = LoadXml(text);
-        var root = doc.SelectSingleNode("root") ?? throw new FormatException("version.txt has no root element");
-        var code = root.SelectSingleNode("versioncode") ?? throw new FormatException("version.txt has no versioncode");
-        var str = root.SelectSingleNode("versionstring") ?? throw new FormatException("version.txt has no versionstring");
-        var v = new Version
-        {
-            VersionCode = long.Parse(code.InnerText.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture),
-            VersionString = str.InnerText,
-        };
-        _localVersion = v;
-        return v;
-    }
-
     // ---- 2, 3: patch list ----
 
     public void TryDownloadPatcher()
     {
         StatusLog();
-        // a patch list left by a killed run may have the same length as the new one
-        // (signatures all have one length, so a stale one would always be reused)
-        try { DeleteFile(Outer(PatcherFile)); DeleteFile(Outer(PatcherSigFile)); }
+        // a patch list left by a killed run may have the same length as the new one (the download
+        // step replaces a stale signature itself)
+        try { DeleteFile(Outer(PatcherFile)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { UpdateException(e.ToString()); return; }
-        bool signed = UpdateSigning.IsKeySet;
-        if (!signed) Log.LogWarning("[UpdateManager]: no update signing key is set, update packs are not authenticated");
-        var dl = _dl = new HttpDownload(BaseUrl + "/patcher.txt", PatcherFile, "patcher.txt") { MaxLength = UpdateListFile.MaxBytes };
-        dl.mOnResult = (ok, _) =>
+        var dl = new SignedDownload(BaseUrl + "/patcher.txt", PatcherFile, "patcher.txt", UpdateListFile.MaxBytes);
+        if (!dl.Signed) Log.LogWarning("[UpdateManager]: no update signing key is set, update packs are not authenticated");
+        dl.Done = ok =>
         {
-            if (!ok) { UpdateException("Download patcher.txt fail"); return; }
-            _dl = null;
-            if (signed) { TryDownloadPatcherSignature(); return; }
+            if (!ok) { UpdateException("Download " + dl.CurrentKey + " fail"); return; }
             _status = Status.ParsePatcher;
             TryParsePatcher();
         };
         dl.Start();
         Td.TalkingData_Download("003", "DownPatcher", "Success");
-    }
-
-    private void TryDownloadPatcherSignature()
-    {
-        var dl = _dl = new HttpDownload(BaseUrl + "/patcher.txt.sig", PatcherSigFile, "patcher.txt.sig") { MaxLength = UpdateListFile.MaxBytes };
-        dl.mOnResult = (ok, _) =>
-        {
-            if (!ok) { UpdateException("Download patcher.txt.sig fail"); return; }
-            _dl = null;
-            _status = Status.ParsePatcher;
-            TryParsePatcher();
-        };
-        dl.Start();
     }
 
     public void TryParsePatcher()
@@ -275,7 +229,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
             else
             {
                 // the list carries every pack's MD5, so its signature vouches for the packs too
-                try { patcher = UpdateListFile.Read(path, signature, "patcher.txt", ParsePatcher); }
+                try { patcher = UpdateListFile.Read(path, signature, "patcher.txt", UpdatePlan.ParsePatcher); }
                 catch (UpdateSigning.SignatureException e) { err = e.Message; }
                 catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException) { err = "Cannot find patcher.txt"; }
                 catch (Exception e) { err = e.ToString(); }
@@ -291,55 +245,11 @@ public partial class UpdateManager : Singleton<UpdateManager>
         });
     }
 
-    public static Patcher ParsePatcher(string text) => ParsePatcher(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text)));
-
-    /// <summary>The packs of a "packs" document, in document order, read element by element.</summary>
-    public static Patcher ParsePatcher(Stream stream)
-    {
-        using var r = UpdateListFile.Xml(stream);
-        if (r.MoveToContent() != XmlNodeType.Element || r.Name != "packs") throw new FormatException("patcher.txt has no packs element");
-        var p = new Patcher();
-        int depth = r.Depth;
-        while (r.Read())
-        {
-            if (r.NodeType != XmlNodeType.Element || r.Depth != depth + 1 || r.Name != "pack") continue;
-            string Attr(string name) => r.GetAttribute(name) ?? throw new FormatException("pack without attribute " + name);
-            p.PackList.Add(new Pack(Attr("type"), Attr("name"),
-                long.Parse(Attr("versioncode"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture),
-                Attr("versionstring"), Attr("md5"), Attr("path"), Attr("client")));
-        }
-        return p;
-    }
-
     public void ParseNewstVersionString()
-    {
-        long code = GetCurrentVersionCode();
-        string str = _cvs;
-        var client = PlatformManager.GetInstance().GetClientVersion();
-        foreach (var pack in _patcher?.PackList ?? new List<Pack>())
-        {
-            if (pack.Client != "all" && pack.Client != client) continue;
-            if (pack.VersionCode > code) { code = pack.VersionCode; str = pack.VersionString; }
-        }
-        _nvs = str;
-    }
+        => _nvs = NewestVersionString(_patcher?.PackList ?? new List<Pack>(), GetCurrentVersionCode(), _cvs, PlatformManager.GetInstance().GetClientVersion());
 
     public Pack? GetNextPack()
-        => _patcher is null ? null : GetNextPack(_patcher.PackList, GetCurrentVersionCode(), PlatformManager.GetInstance().GetClientVersion());
-
-    /// <summary>The greatest full pack above <paramref name="cv"/>, else the smallest difference pack; first among equals.</summary>
-    public static Pack? GetNextPack(IReadOnlyList<Pack> list, long cv, string client)
-    {
-        Pack? all = null, diff = null;
-        foreach (var p in list)
-        {
-            if (p.Client != "all" && p.Client != client) continue;
-            if (p.VersionCode <= cv) continue;
-            if (p.Type == "all" && (all is null || p.VersionCode > all.Value.VersionCode)) all = p;
-            else if (p.Type == "diff" && (diff is null || p.VersionCode < diff.Value.VersionCode)) diff = p;
-        }
-        return all ?? diff;
-    }
+        => _patcher is null ? null : NextPack(_patcher.PackList, GetCurrentVersionCode(), PlatformManager.GetInstance().GetClientVersion());
 
     // ---- 5 to 8: packs ----
 
@@ -589,15 +499,6 @@ public partial class UpdateManager : Singleton<UpdateManager>
             }
             Post(() => callback(text));
         });
-    }
-
-    private static XmlDocument LoadXml(string text)
-    {
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        using var reader = XmlReader.Create(new StringReader(text), settings);
-        var doc = new XmlDocument { XmlResolver = null };
-        doc.Load(reader);
-        return doc;
     }
 
     private static void RunWorker(Action work) => new Thread(() => work()) { IsBackground = true, Priority = ThreadPriority.Normal }.Start();

@@ -19,6 +19,7 @@ public static class CsRoot
         Game(typeof(LuaManager)),
         Game(typeof(LuaCSObjectManager)),
         Game(typeof(LogManager)),
+        Nested(typeof(LogManager.LogLevel)),
         Game(typeof(LanguageType)),
         Game(typeof(LuaRoutine)),
         Game(typeof(GameUtils)),
@@ -57,9 +58,24 @@ public static class CsRoot
         Game(typeof(Mask128)),
         Game(typeof(GlobalMember)),
         Game(typeof(Cubes)),
+        Nested(typeof(Cubes.Status)),
+        Nested(typeof(Cubes.pickTypes)),
+        Nested(typeof(Cubes.noteSkin)),
+        Nested(typeof(Cubes.exploSkin)),
+        Nested(typeof(Cubes.aimSkin)),
+        Nested(typeof(Cubes.changeType)),
+        Nested(typeof(Cubes.ElementPosAndFunc)),
         Game(typeof(CUBE)),
         Game(typeof(CUBEPICK)),
+        Game(typeof(CUBEPER)),
+        Game(typeof(CubeCache)),
+        Game(typeof(EDGEPER)),
+        Game(typeof(ROLLVAL)),
+        Game(typeof(ROLLVAL_RUN)),
+        Game(typeof(ROLLVALPER)),
         Game(typeof(PearlNode)),
+        Game(typeof(SnapTexture)),
+        Game(typeof(WorldCameraImage)),
         Game(typeof(LuaBehaviour)),
         Game(typeof(LuaBehaviour_RedDot)),
         Game(typeof(LanguageManager)),
@@ -115,6 +131,18 @@ public static class CsRoot
         Lib(typeof(TrailRenderer)),
         Lib(typeof(LineRenderer)),
         Lib(typeof(SpriteRenderer)),
+        Lib(typeof(SkeletalAnimator)),
+        Lib(typeof(SkeletonGraphic)),
+        Lib(typeof(SkeletonData)),
+        Lib(typeof(SkeletonClip)),
+        Lib(typeof(Skeleton)),
+        Lib(typeof(Bone)),
+        Lib(typeof(Slot)),
+        Lib(typeof(SkeletonAnimationState)),
+        Lib(typeof(TrackEntry)),
+        Lib(typeof(SkeletonEvent)),
+        Lib(typeof(BoneFollower)),
+        Lib(typeof(SkeletonUtility)),
         Lib(typeof(RichText)),
         Lib(typeof(Grid)),
         Lib(typeof(Tilemap)),
@@ -136,6 +164,22 @@ public static class CsRoot
         Lib(typeof(WaitForSeconds)),
         Lib(typeof(WaitForSecondsRealtime)),
         Lib(typeof(WaitForEndOfFrame)),
+        Lib(typeof(Tween)),
+        Lib(typeof(Sequence)),
+        Lib(typeof(Tweens)),
+        Lib(typeof(Ease)),
+        Lib(typeof(LoopType)),
+        Lib(typeof(Animation)),
+        Lib(typeof(AnimationState)),
+        Lib(typeof(AnimationClip)),
+        Lib(typeof(AnimationCurve)),
+        Lib(typeof(Keyframe)),
+        Lib(typeof(AnimationEvent)),
+        Lib(typeof(WrapMode)),
+        Lib(typeof(QueueMode)),
+        Lib(typeof(Animator)),
+        Lib(typeof(AnimatorController)),
+        Lib(typeof(AnimatorStateInfo)),
 
         // base library: vectors and the few collections the scripts use
         Lib(typeof(Vector2)),
@@ -144,12 +188,15 @@ public static class CsRoot
         Lib(typeof(Quaternion)),
         Lib(typeof(BitConverter)),
         Lib(typeof(Hashtable)),
+        Lib(typeof(Array)),
         ("System.Collections.Generic.List_int", typeof(List<int>)),
         ("System.Collections.Generic.Dictionary_short_stringArray", typeof(Dictionary<short, string[]>)),
         ("System.Collections.Generic.OrderedDictionary_int_int", typeof(OrderedDictionary<int, int>)),
     };
 
     private static (string, Type) Game(Type t) => (t.Name, t);
+    // a type nested in an offered game class is reached through it: CS.Cubes.Status
+    private static (string, Type) Nested(Type t) => (t.DeclaringType!.Name + "." + t.Name, t);
     private static (string, Type) Lib(Type t) => (t.FullName!, t);
 
     // each name resolves to its class object on first read, so only the classes a script uses are bound
@@ -171,6 +218,7 @@ local spaces = { [root] = space(root) }
 for i = 1, #entries do
   local t = root
   local parts = entries[i]
+  -- a nested type has no parts here: its outer class object hands it out
   for j = 1, #parts - 1 do
     local next = rawget(t, parts[j])
     if next == nil then
@@ -180,14 +228,14 @@ for i = 1, #entries do
     end
     t = next
   end
-  spaces[t][parts[#parts]] = i - 1
+  if #parts > 0 then spaces[t][parts[#parts]] = i - 1 end
 end
 ";
 
     internal static void Install(LuaEnv env)
     {
         var root = env.NewTable();
-        var entries = env.NewList(CsBindings.Names.Select(n => (object?)env.NewList(n.Split('.'))));
+        var entries = env.NewList(CsBindings.Names.Select((n, i) => (object?)env.NewList(CsBindings.Parents[i] < 0 ? n.Split('.') : [])));
         var install = (NLua.LuaFunction)env.DoString("return function(...) " + InstallChunk + " end", "=cs")![0]!;
         env.Call(install, root, env.Binder.ClassOfFunction(), entries);
         env.SetGlobal("CS", root);

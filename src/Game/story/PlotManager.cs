@@ -40,7 +40,7 @@ public sealed class PlotManager : Singleton<PlotManager>
     public PlotManager()
     {
         MessageSink = GameWorldManager.GetInstance().CallFunc;
-        Clock = GameManager.Clock;
+        Clock = EngineContext.Current.Clock.Wall;
     }
 
     public bool IsInPlotGame { get; set; }

@@ -39,9 +39,6 @@ public sealed class LanguageManager : Singleton<LanguageManager>
 
     private static LogManager Log => LogManager.GetInstance();
 
-    /// <summary>Lets the app driver set the starting language through the core's seam.</summary>
-    public static void InstallHooks() => ScriptHost.SetCurrentLanguage = l => GetInstance().CurLanguage = l;
-
     // ---- loading ----
 
     public void InitUpdateLanguage()

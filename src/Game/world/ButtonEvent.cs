@@ -4,5 +4,6 @@ namespace VornGameFrame;
 public enum ButtonEvent
 {
     None = 0,
+    battleCubeMatch = 21,
     Drag = 44,
 }

@@ -31,5 +31,5 @@ public class SoundManagerComponent : MonoBehaviour
 
     public bool IsPlaying(ButtonEvent _event) => false;
 
-    public object? GetAudioSource(ButtonEvent _event) => null;
+    public AudioSource? GetAudioSource(ButtonEvent _event) => null;
 }

@@ -9,6 +9,9 @@ public class LifecycleTests
         public static string NextId = "";
         public string Tag2 = NextId;
         public Action<Recorder>? OnUpdate;
+        public Action<Recorder>? OnFixedUpdate;
+        // off by default, so that the other tests' logs need not list the fixed steps
+        public bool LogFixedUpdate;
         public Action<Recorder>? OnDestroyed;
         public string? ThrowIn;
         private void Note(string hook)
@@ -21,6 +24,7 @@ public class LifecycleTests
         protected override void Start() => Note("Start");
         protected override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
         protected override void LateUpdate() => Note("LateUpdate");
+        protected override void FixedUpdate() { if (LogFixedUpdate) Note("FixedUpdate"); OnFixedUpdate?.Invoke(this); }
         protected override void OnDisable() => Note("OnDisable");
         protected override void OnDestroy() { Note("OnDestroy"); OnDestroyed?.Invoke(this); }
     }
@@ -93,6 +97,42 @@ public class LifecycleTests
         Assert.True(v.IsDestroyed);
         Assert.Null(v.GetComponent<Recorder>());
         Assert.DoesNotContain(v, ctx.Scenes.ActiveScene.RootObjects);
+    }
+
+    [Fact]
+    public void ObjectsCreatedDuringAFixedStepStartBeforeTheirFirstUpdate()
+    {
+        var ctx = Fresh();
+        var host = new GameObject("host");
+        GameObject? made = null;
+        Add(host, "h:", r => r.OnFixedUpdate = _ =>
+        {
+            if (made is not null) return;
+            made = new GameObject("made");
+            Add(made, "m:", m => m.LogFixedUpdate = true);
+        });
+        // three fixed steps in the first frame: the new object must sit out the ones after its birth
+        ctx.Loop.Step(0.06f);
+        ctx.Loop.Step(0.02f);
+        var mine = Take().Where(x => x.StartsWith("m:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "m:Awake", "m:OnEnable", "m:Start" }, mine.Take(3));
+        Assert.Single(mine, x => x == "m:Start");
+        Assert.Contains("m:FixedUpdate", mine);
+        Assert.Contains("m:Update", mine);
+    }
+
+    [Fact]
+    public void AnObjectRunsInTheContextItWasMadeIn()
+    {
+        var first = Fresh();
+        Add(new GameObject("old"), "old:");
+        var second = EngineContext.Reset();
+        Add(new GameObject("new"), "new:");
+        Take();
+        second.Loop.Step(0.02f);
+        Assert.Equal(new[] { "new:Start", "new:Update", "new:LateUpdate" }, Take());
+        first.Loop.Step(0.02f);
+        Assert.Equal(new[] { "old:Start", "old:Update", "old:LateUpdate" }, Take());
     }
 
     [Fact]

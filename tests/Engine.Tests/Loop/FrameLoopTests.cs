@@ -28,6 +28,19 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void AStalledFrameRunsAtMostEightFixedStepsAndTheBacklogIsDropped()
+    {
+        var ctx = EngineContext.Reset();
+        var p = new GameObject("p").AddComponent<Physics>();
+        ctx.Loop.Step(FrameLoop.FixedDeltaTime);
+        Assert.Equal(1, p.Steps);
+        ctx.Loop.Step(1f); // fifty steps were due
+        Assert.Equal(1 + 8, p.Steps);
+        ctx.Loop.Step(FrameLoop.FixedDeltaTime); // one frame's worth again, not the forty-two left over
+        Assert.Equal(1 + 8 + 1, p.Steps);
+    }
+
+    [Fact]
     public void TimeAdvancesScaledAndUnscaled()
     {
         var ctx = EngineContext.Reset();

@@ -21,10 +21,15 @@ public class GameDriverTests
         var order = new List<string>();
         var lua = new FakeLua();
         bool created = false;
-        ScriptHost.SetCurrentLanguage = l => order.Add("language " + l + " level " + LogManager.GetInstance().mLevel);
-        ScriptHost.EnsureResourceManager = () => order.Add("resources");
-        // made on first use, as the real environment is
-        ScriptHost.EnvProvider = () => { if (!created) order.Add("lua env"); created = true; return lua; };
+        // made on first use, as the real environment is; by then the language, log level and resources are set
+        ScriptHost.EnvProvider = () =>
+        {
+            if (!created)
+                order.Add("lua env after language " + LanguageManager.GetInstance().CurLanguage + " level " + LogManager.GetInstance().mLevel
+                          + (Singleton<ResourceManager>.GetInstanceNotCreate() is null ? "" : " resources"));
+            created = true;
+            return lua;
+        };
         lua.OnRegister = (name, o) => order.Add("register " + name + " " + o.GetType().Name);
 
         var driver = GameBoot.CreateDriverObject(LogManager.LogLevel.Debug, LanguageType.ja_JP);
@@ -33,7 +38,7 @@ public class GameDriverTests
         Assert.Empty(order);
 
         env.Ctx.Loop.Step(0.1f);
-        Assert.Equal(new[] { "language ja_JP level Debug", "resources", "lua env", "register GameFrame GameFrame" }, order);
+        Assert.Equal(new[] { "lua env after language ja_JP level Debug resources", "register GameFrame GameFrame" }, order);
         Assert.Equal(1000, Application.targetFrameRate);
         Assert.Same(lua, driver.mLuaEnv);
         Assert.True(driver.mGameLogicStarted);

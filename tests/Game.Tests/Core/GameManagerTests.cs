@@ -9,11 +9,7 @@ public sealed class GameManagerTests : IDisposable
 {
     private readonly TestEnv _env = new();
 
-    public void Dispose()
-    {
-        GameManager.Clock = TimeProvider.System;
-        _env.Dispose();
-    }
+    public void Dispose() => _env.Dispose();
 
     private GameManager Start(int width = 1280, int height = 720)
     {
@@ -195,19 +191,15 @@ public sealed class GameManagerTests : IDisposable
         gm.GameObjectAttach(null, parent, keepScale); // nothing happens
     }
 
-    private sealed class FixedClock(DateTimeOffset utc, TimeZoneInfo zone) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => utc;
-        public override TimeZoneInfo LocalTimeZone => zone;
-    }
-
     private static readonly TimeZoneInfo Plus8 = TimeZoneInfo.CreateCustomTimeZone("test+8", TimeSpan.FromHours(8), "test+8", "test+8");
     private static readonly TimeZoneInfo Minus0530 = TimeZoneInfo.CreateCustomTimeZone("test-5:30", new TimeSpan(-5, -30, 0), "test-5:30", "test-5:30");
 
     private GameManager At(string localTime, TimeZoneInfo zone)
     {
         var local = DateTime.Parse(localTime, System.Globalization.CultureInfo.InvariantCulture);
-        GameManager.Clock = new FixedClock(new DateTimeOffset(local, zone.BaseUtcOffset).ToUniversalTime(), zone);
+        var wall = ((ManualClock)_env.Ctx.Clock).Wall;
+        wall.UtcNow = new DateTimeOffset(local, zone.BaseUtcOffset).ToUniversalTime();
+        wall.Zone = zone;
         return Start();
     }
 

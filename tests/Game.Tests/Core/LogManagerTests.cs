@@ -34,7 +34,10 @@ public class LogManagerTests
     public void Line_is_general_date_time_then_tag_message_and_line_feed()
     {
         using var env = new TestEnv();
-        var before = DateTime.Now.AddSeconds(-1);
+        // the stamp is the engine's wall clock in the device's zone
+        var wall = ((ManualClock)env.Ctx.Clock).Wall;
+        wall.UtcNow = new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero);
+        wall.Zone = TimeZoneInfo.CreateCustomTimeZone("test+8", TimeSpan.FromHours(8), "test+8", "test+8");
         LogManager.GetInstance().LogWarning("héllo wörld");
         LogManager.GetInstance().LogError("x");
         var bytes = File.ReadAllBytes(env.LogPath);
@@ -45,7 +48,7 @@ public class LogManagerTests
         int tag = first.IndexOf(" [WARN]:", StringComparison.Ordinal);
         Assert.Equal("héllo wörld", first[(tag + " [WARN]:".Length)..]);
         var stamp = DateTime.ParseExact(first[..tag], "G", CultureInfo.CurrentCulture);
-        Assert.InRange(stamp, before.AddSeconds(-1), DateTime.Now.AddSeconds(1));
+        Assert.Equal(new DateTime(2026, 3, 4, 13, 6, 7), stamp);
         Assert.Equal((LogSeverity.Warning, first), env.Console[0]);
         Assert.Equal(LogSeverity.Error, env.Console[1].Severity);
     }

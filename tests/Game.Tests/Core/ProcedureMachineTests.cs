@@ -164,14 +164,16 @@ public class ProcedureMachineTests
         other.Transform.SetParent(parent.Transform, false);
         var st = new FSM().ChangeState<ScriptedProc>();
 
+        GameManagement.FixedScene.Build();
+        Singleton<GameManager>.Destroy();
+        var gm = GameManager.GetInstance();
+        gm.SetSplashScreen(splash);
+        gm.SplashScreenState = -1;
+
         st.LateUpdate(); // no splash running
         Assert.Equal(0, splash.Transform.GetSiblingIndex());
-        CoreHooks.ActiveSplashScreen = () => splash;
-        try
-        {
-            st.LateUpdate();
-            Assert.Equal(1, splash.Transform.GetSiblingIndex());
-        }
-        finally { CoreHooks.Reset(); }
+        gm.SplashScreenState = 0;
+        st.LateUpdate();
+        Assert.Equal(1, splash.Transform.GetSiblingIndex());
     }
 }

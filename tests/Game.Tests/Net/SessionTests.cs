@@ -47,7 +47,7 @@ public class SessionTests
     {
         using var peer = new RawPeer();
         var (s, probe) = Connect(peer);
-        var body = new byte[Session.MaxFrameData];
+        var body = new byte[Framing.MaxFrameData];
         new Random(3).NextBytes(body);
         var frame = RawPeer.Frame("Big", body);
         // written in uneven pieces, as a slow link would deliver it

@@ -99,9 +99,30 @@ public sealed class BundleBuilderTests : IDisposable
         { "materials/GRAY.MAT", "{}", "materials/GRAY.MAT", "duplicate key 'materials/gray.mat'" },
         { "UI/Icon.png.sprites.json", """{"sprites":[{"name":"_01","rect":[0,0,9,9]}]}""", "UI/Icon.png", "outside" },
         { "resources", "x", "resources", "manifest" },
+        { "Anim/Walk.anim", """{"curves":[{"property":"localPosition.q","keys":[[0,0]]}]}""", "Anim/Walk.anim", "at $.curves[0].property: 'localPosition.q' is not an animatable property" },
+        { "Anim/Form.controller", """{"layers":[{"states":[{"name":"A","clip":{"asset":"UI/Icon.png","name":"Icon"}}]}]}""", "Anim/Form.controller", "at $.layers[0].states[0].clip: 'UI/Icon.png' has no clip 'Icon'" },
+        { "Anim/Form.controller", """{"layers":[{"states":[{"name":"A"}],"transitions":[{"to":"B","exitTime":1}]}]}""", "Anim/Form.controller", "at $.layers[0].transitions[0].to: no state 'B'" },
         { "Sounds/Click.wav", "RIFF....WAVEfmt ", "Sounds/Click.wav", "sound 'Sounds/Click.wav'" },
         { "Sounds/Main.mixer", """{"master": {"name": "Master", "children": [{"name": "Music", "volume": "loud"}]}}""", "Sounds/Main.mixer", "$.master.children[0].volume: not a number" },
+        { "UI/Icon.png.sprites.json", """{"sprites":[{"name":"_01","rect":[0,0,"w",1]}]}""", "UI/Icon.png", "sprites of 'UI/Icon.png': at $.sprites[0].rect[2]: '\"w\"' is not a finite number" },
+        { "Characters/Bad.skeleton", """{"bones":[{"name":"root"},{"name":"arm"}]}""", "Characters/Bad.skeleton", "at $.bones[1]: bone 'arm' needs a parent" },
+        { "Characters/Bad.skeleton", Skeleton("nope"), "Characters/Bad.skeleton", "at $.skins[0].attachments.s.a.sprite: atlas 'UI/Icon.png' has no sprite 'nope'" },
     };
+
+    /// <summary>A one-bone skeleton whose one attachment is cut from the fixture's picture.</summary>
+    private static string Skeleton(string sprite) =>
+        """{"atlas":{"asset":"UI/Icon.png","name":"Icon"},"bones":[{"name":"root"}],"slots":[{"name":"s","bone":"root","attachment":"a"}],"skins":[{"name":"default","attachments":{"s":{"a":{"sprite":"SPRITE"}}}}]}""".Replace("SPRITE", sprite);
+
+    [Fact]
+    public void ASkeletonDependsOnItsAtlasPicture()
+    {
+        Fixture(Content);
+        Put(Content, "Characters/Good.skeleton", Skeleton("Icon"));
+        var r = _builder.Build(Content, Out);
+        Assert.True(r.Ok, string.Join("\n", r.Errors));
+        var m = AssetBundle.LoadFromFile(Path.Combine(Out, "resources"))!.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
+        Assert.Equal(new[] { "ui/icon.png" }, m.GetAllDependencies("characters/good.skeleton"));
+    }
 
     [Theory]
     [MemberData(nameof(BrokenTrees))]

@@ -40,6 +40,27 @@ public sealed class BundledTemplateTests : IDisposable
     }
 
     [Fact]
+    public void BuiltAnimatorTemplatePlaysItsControllerFromTheClipBundle()
+    {
+        var content = Path.Combine(_f.Env.Root, "content");
+        BundleBuilderTests.Put(content, "Prefabs/Fx.prefab",
+            """{"name":"Fx","components":[{"type":"Animator","fields":{"Controller":{"asset":"Anim/Fx.controller","name":"Fx"}}}]}""");
+        BundleBuilderTests.Put(content, "Anim/Fx.controller",
+            """{"layers":[{"states":[{"name":"Rise","clip":{"asset":"Anim/Rise.anim","name":"Rise"}}]}]}""");
+        BundleBuilderTests.Put(content, "Anim/Rise.anim", """{"curves":[{"property":"localPosition.y","keys":[[0,0],[1,4]]}]}""");
+        Assert.True(new ContentBuilder(Program.ScrambleScript).Build(content, _f.Inner).Ok);
+        var rm = _f.Start();
+
+        var go = rm.CreateGameObjectSync("Prefabs/Fx.prefab", "Fx.prefab")!;
+        _f.Env.Ctx.Loop.Step(0.5f);
+        Assert.True(go.GetComponent<Animator>()!.GetCurrentStateInfo(0).IsName("Rise"));
+        Assert.Equal(2f, go.Transform.LocalPosition.Y, 4);
+        Assert.Equal("prefabs/fx.prefab:1 anim/rise.anim:1 anim/fx.controller:1", _f.Records());
+        rm.DestroyGameObject(go);
+        Assert.Empty(_f.Errors());
+    }
+
+    [Fact]
     public void MalformedTemplateInBundleIsLoggedAndGivesNoInstance()
     {
         _f.PutText(_f.Inner, "prefabs/bad.prefab", """{"name":"Bad","components":[{"type":"NoSuchType"}]}""").Manifest();

@@ -1,3 +1,5 @@
+using System.IO.Compression;
+using Engine;
 using Game.Tests.Core;
 using VornGameFrame;
 
@@ -9,28 +11,21 @@ public sealed class ExpansionFileTests : IDisposable
     private readonly UpdateFixture _f = new();
     private readonly RecordingAnalytics _td = new();
     private readonly string _storage;
-    private readonly Func<string> _oldStorage = UpdateManager.ExternalStorageDirectory;
-    private readonly Action _oldReload = UpdateManager.ReloadManifest;
-    private int _reloads;
 
     public ExpansionFileTests()
     {
         NativePlatform.Analytics = _td;
         _storage = Path.Combine(_f.Env.Root, "sdcard").Replace('\\', '/');
-        UpdateManager.ExternalStorageDirectory = () => _storage;
-        UpdateManager.ReloadManifest = () => _reloads++;
+        _f.Env.Ctx.Paths.ExternalStoragePath = _storage;
         // the expansion file names come from the app driver's package and version code; the
         // driver stays disabled so its start-up does not drive the same jobs
         GameBoot.CreateDriverObject(package: "com.test.app", bundleVersionCode: 3).Enabled = false;
         Singleton<UpdateManager>.Destroy();
+        // reads the manifest again after the main file; there is none yet
+        Singleton<ResourceManager>.Destroy();
     }
 
-    public void Dispose()
-    {
-        UpdateManager.ExternalStorageDirectory = _oldStorage;
-        UpdateManager.ReloadManifest = _oldReload;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private string ObbPath(string kind) => _storage + "/Android/obb/com.test.app/" + kind + ".3.com.test.app.obb";
 
@@ -43,6 +38,18 @@ public sealed class ExpansionFileTests : IDisposable
     }
 
     private string OuterList => Path.Combine(_f.Outer, "obbFinish.txt");
+
+    /// <summary>Puts a manifest bundle naming "from-main" into an expansion file.</summary>
+    private static void AddManifest(string obb)
+    {
+        var m = new AssetBundleManifest();
+        m.Add("from-main", [], []);
+        using var zip = ZipFile.Open(obb, ZipArchiveMode.Update);
+        using var s = zip.CreateEntry("resources/" + BundleKeys.ManifestBundle).Open();
+        s.Write(AssetBundleWriter.BuildManifest(m));
+    }
+
+    private static bool MainManifestRead => ResourceManager.GetInstance().GetManifest()?.GetAllAssetBundles().Contains("from-main") == true;
 
     /// <summary>Polls the job as the launch does; records the progress shown and the main-file flag per frame.</summary>
     private List<(float Prog, bool MainOver)> RunObb(UpdateManager um)
@@ -62,6 +69,7 @@ public sealed class ExpansionFileTests : IDisposable
     public void BothFilesUnlistedAreUnpackedMainFirst()
     {
         var main = PutObb("main", ("resources/a.txt", "main"), ("resources/b.txt", "main"));
+        AddManifest(main);
         var patch = PutObb("patch", ("resources/a.txt", "patch"));
         var um = UpdateManager.GetInstance();
         Assert.True(um.CheckLoadObbResource());
@@ -71,7 +79,7 @@ public sealed class ExpansionFileTests : IDisposable
         Assert.Equal("patch", File.ReadAllText(Path.Combine(_f.Outer, "a.txt")));
         Assert.Equal("main", File.ReadAllText(Path.Combine(_f.Outer, "b.txt")));
         Assert.Equal(new[] { main, patch }, File.ReadAllLines(OuterList));
-        Assert.Equal(1, _reloads);
+        Assert.True(MainManifestRead);
         // no progress shown before the main file is over
         Assert.All(seen.TakeWhile(s => !s.MainOver), s => Assert.Equal(0f, s.Prog));
         Assert.Contains(seen, s => s.Prog > 0);
@@ -88,7 +96,7 @@ public sealed class ExpansionFileTests : IDisposable
     [InlineData(false, false, "", false, false)]          // no files
     public void ListedFilesAreSkipped(bool hasMain, bool hasPatch, string listed, bool pending, bool flag)
     {
-        if (hasMain) PutObb("main", ("resources/m.txt", "m"));
+        if (hasMain) AddManifest(PutObb("main", ("resources/m.txt", "m")));
         if (hasPatch) PutObb("patch", ("resources/p.txt", "p"));
         var lines = listed.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(ObbPath);
         UpdateFixture.Write(_f.Outer, "obbFinish.txt", string.Join("\n", lines));
@@ -98,7 +106,7 @@ public sealed class ExpansionFileTests : IDisposable
         RunObb(um);
         Assert.Equal(hasPatch && !listed.Contains("patch"), File.Exists(Path.Combine(_f.Outer, "p.txt")));
         Assert.False(File.Exists(Path.Combine(_f.Outer, "m.txt")));
-        Assert.Equal(0, _reloads);
+        Assert.False(MainManifestRead);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Game.Tests.Core;
 using VornGameFrame;
 using static VornGameFrame.UpdateManager;
+using static VornGameFrame.UpdatePlan;
 
 namespace Game.Tests.Resources;
 
@@ -75,7 +76,7 @@ public sealed class HotUpdateTests : IDisposable
     [MemberData(nameof(Choices))]
     public void PackChoice(string because, Pack[] list, long cv, string? expected)
     {
-        var next = GetNextPack(list, cv, "1.0");
+        var next = NextPack(list, cv, "1.0");
         Assert.True(expected == next?.Name, because);
     }
 

@@ -102,22 +102,20 @@ public sealed class LuaChunkSourceTests : IDisposable
         string folder = Path.GetFullPath("Assets");
         BundleBuilderTests.Put(Path.Combine(folder, "Scripts"), "FrameWorks/Proc.lua", "return 'plain'");
         BundleBuilderTests.Put(Path.Combine(folder, "Scripts"), "game/mod.txt", "return 'mod'");
-        var editor = ResourceManager.EditorHost;
         try
         {
-            ResourceManager.EditorHost = () => true;
+            rm.EditorHost = true;
             Assert.Equal("return 'plain'", rm.LoadLuaScript("FrameWorks/Proc.txt", out var name));
             Assert.Equal("Proc", name);
             string m = "game.mod";
             Assert.Equal("return 'mod'"u8.ToArray(), rm.LuaAssetCustomLoader(ref m));
             Assert.Equal("", rm.LoadLuaScript("../../escape.txt", out _));
 
-            ResourceManager.EditorHost = () => false; // a player build reads the bundles
+            rm.EditorHost = false; // a player build reads the bundles
             Assert.Equal(Login, rm.LoadLuaScript("FrameWorks/Procedure/ProcedureLogin.txt", out _));
         }
         finally
         {
-            ResourceManager.EditorHost = editor;
             Directory.Delete(folder, true);
         }
     }

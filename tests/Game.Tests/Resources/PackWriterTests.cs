@@ -36,7 +36,7 @@ public sealed class PackWriterTests : IDisposable
         Assert.Equal(new[] { "tables/b.txt" }, second.Files);
         Assert.False(Pack(4).Ok); // nothing changed
 
-        var patcher = UpdateManager.ParsePatcher(File.ReadAllText(Path.Combine(_f.ServerRoot, "patcher.txt")));
+        var patcher = UpdatePlan.ParsePatcher(File.ReadAllText(Path.Combine(_f.ServerRoot, "patcher.txt")));
         Assert.Equal(new[] { (2L, first.Md5), (3L, second.Md5) }, patcher.PackList.Select(p => (p.VersionCode, (string?)p.Md5)));
 
         NativePlatform.Analytics = new Core.RecordingAnalytics();

@@ -174,6 +174,23 @@ public sealed class SignedUpdateTests : IDisposable
         Assert.Equal(SilenceUpdateManager.Status.Unzip, sm.GetStatus());
     }
 
+    [Fact]
+    public void StaleSignaturesOfTheSameLengthAreFetchedAgain()
+    {
+        UpdateSigning.PublicKeyPem = TestKeys.Trusted.Public;
+        UpdateFixture.Write(_f.Outer, "highResourceVersion.txt", "versionCode=1\n");
+        var k = TestKeys.Trusted.Private;
+        ServeExtra("versionCode=1\na.zip\n", k, ("a.zip", "a.txt", "a", k));
+        // what a killed earlier run left: valid signatures of other bytes, as long as the served ones
+        var stale = UpdateSigning.Sign("earlier"u8.ToArray(), k) + "\n";
+        UpdateFixture.Write(_f.Outer, "tempRes/highResourceVersion.txt.sig", stale);
+        UpdateFixture.Write(_f.Outer, "temp/a.zip.sig", stale);
+
+        RunSilent(m => m.GetStatus() == SilenceUpdateManager.Status.Finish || _f.ErrorLines().Length > 0);
+        Assert.Empty(_f.ErrorLines());
+        Assert.Equal("a", File.ReadAllText(Path.Combine(_f.Outer, "a.txt")));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -58,6 +58,46 @@ return ok, hit.Distance, hit.Collider.GameObject.Name", "c");
     }
 
     [Fact]
+    public void ScriptsTweenAndSequenceWithLuaCallbacks()
+    {
+        var r = _f.Env.DoString(@"
+local t = CS.Engine.GameObject('hero').Transform
+local done = false
+local s = CS.Engine.Tweens.Sequence()
+s:Append(CS.Engine.Tweens.LocalMoveX(t, 10, 1):SetEase(CS.Engine.Ease.Linear))
+s:AppendCallback(function() done = true end)
+s:OnKill(function() done = done and 'killed' end)
+CS.Engine.Tweens.Update(0.5)
+local half = t.LocalPosition.X
+CS.Engine.Tweens.Update(0.5)
+return half, t.LocalPosition.X, done", "c");
+        Assert.True(r is not null, string.Join("|", _f.Errors));
+        Assert.Equal(new object?[] { 5.0, 10.0, "killed" }, r!.Select(Normalize).ToArray());
+    }
+
+    [Fact]
+    public void ScriptsPlayAnimatorStatesBackwardAndReadWhatPlays()
+    {
+        var go = new GameObject("form");
+        var controller = new AnimatorController("form");
+        var layer = controller.AddLayer("Base");
+        layer.AddState("Idle", null);
+        layer.AddState("Enter", new AnimationClip("Enter") { Length = 2f });
+        go.AddComponent<Animator>().Controller = controller;
+        _f.Env.SetGlobal("form", go);
+        var r = _f.Env.DoString(@"
+local a = form:GetComponent('Animator')
+a:StartPlayback()
+a:Play('Enter', -1, 1)
+a.Speed = -1
+return a:GetCurrentStateInfo(0):IsName('Enter'), a:GetCurrentStateInfo(0).NormalizedTime", "c");
+        Assert.True(r is not null, string.Join("|", _f.Errors));
+        _ctx.Animation.Advance(1f);
+        Assert.Equal(new object?[] { true, 1.0 }, r!.Select(Normalize).ToArray());
+        Assert.Equal(0.5f, go.GetComponent<Animator>()!.GetCurrentStateInfo(0).NormalizedTime);
+    }
+
+    [Fact]
     public void FunctionsPassedToOfferedMembersNeverThrowIntoTheHost()
     {
         _f.ExpectErrors();

@@ -47,6 +47,10 @@ public sealed class GeneratedBindingTests : IDisposable
     [InlineData("local go = CS.Engine.GameObject('a') return go.Transform == go.Transform, go.Transform.GameObject == go, tostring(CS.Engine.GameObject)", "True|True|Engine.GameObject")]
     // constructors of game classes, members of their bases
     [InlineData("local o = CS.Octets(4) local s = CS.OctetsStream(o) return o.Capacity, s:Octets() == o, s.Length", "4|False|0")]
+    // host arrays: 0-based a[i] on one dimension, numbers converted to the element type, System.Array's members
+    [InlineData("local a = CS.BIOS.split2Ints('4|5|6', 124) a[0] = 9 a[1] = 2.0 return a[0], a[1], a.Length, a.Rank, a:GetValue(2)", "9|2|3|1|6")]
+    // a type nested in an offered class is reached through its class object
+    [InlineData("local S = CS.Cubes.Status return tostring(S.onRivalAttack), S.onRivalAttack:GetHashCode(), tostring(CS.LogManager.LogLevel.Error), CS.Status, type(CS.Cubes.changeType)", "onRivalAttack|10|Error|nil|userdata")]
     public void OfferedMembersBehaveAsDeclared(string chunk, string expected)
     {
         var r = _f.Env.DoString(chunk, "c");
@@ -63,6 +67,8 @@ public sealed class GeneratedBindingTests : IDisposable
     [InlineData("CS.Engine.Time.frameCount = 3", "has no settable static member 'frameCount'")]
     [InlineData("CS.BIOS.cInt('x')", "System.FormatException")]
     [InlineData("CS.System.Collections.Generic.List_int():get_Item(3)", "System.ArgumentOutOfRangeException")]
+    [InlineData("return CS.BIOS.split2Ints('4', 124)[1]", "System.IndexOutOfRangeException")]
+    [InlineData("CS.BIOS.split2Ints('4', 124)[0] = 'x'", "System.InvalidCastException")]
     public void ErrorsNameTheMemberAndReachTheHook(string chunk, string expected)
     {
         _f.ExpectErrors();
@@ -102,7 +108,7 @@ public sealed class GeneratedBindingTests : IDisposable
         // whatever a script reaches through the offered classes, no member yields a type object
         var r = _f.Env.DoString(@"
 local go = CS.Engine.GameObject('a')
-for _, v in ipairs({ go, go.Transform, CS.System.Numerics.Vector3(1, 2, 3), CS.Engine.KeyCode.Space }) do
+for _, v in ipairs({ go, go.Transform, CS.System.Numerics.Vector3(1, 2, 3), CS.Engine.KeyCode.Space, CS.BIOS.split2Ints('1', 124) }) do
   for _, k in ipairs({ 'GetType', 'Assembly', 'Method', 'UnderlyingSystemType', 'TypeHandle' }) do
     if pcall(function() return v[k] end) and v[k] ~= nil then return k end
   end

@@ -42,6 +42,22 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void AClipEventOnTheObjectCallsTheOnAnimationEventHook()
+    {
+        var lb = _f.Spawn("UI/Rec.txt", Recorder);
+        var anim = lb.GameObject.AddComponent<Animation>();
+        anim.AddClip(AnimationFormat.ReadClip("""
+            { "length": 1, "events": [ { "time": 0.25, "function": "OnAnimationEvent", "string": "hit" },
+                                       { "time": 0.75, "function": "OnAnimationEvent", "string": "land" } ] }
+            """, "jump.anim", "jump"), "jump");
+        anim.Play("jump");
+        _f.ClearCalls();
+        for (int i = 0; i < 4; i++) _f.Frame(0.25f);
+        Assert.Equal("OnAnimationEvent:hit OnAnimationEvent:land", string.Join(" ", _f.Calls().Split(' ').Where(c => c.StartsWith("OnAnimationEvent"))));
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
     public void ModuleWithOnlyUpdateGetsMillisecondsEachFrame()
     {
         _f.Spawn("U.txt", "return { Update = function(self, ms) calls[#calls + 1] = string.format('%.1f', ms) end }");

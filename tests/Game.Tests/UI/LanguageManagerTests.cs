@@ -182,10 +182,11 @@ public sealed class LanguageManagerTests : IDisposable
     }
 
     [Fact]
-    public void StartingLanguageComesThroughTheCoreSeam()
+    public void StartingLanguageIsTheDriversOnItsFirstFrame()
     {
-        LanguageManager.InstallHooks();
-        ScriptHost.SetCurrentLanguage!(LanguageType.ko_KR);
+        GameBoot.CreateDriverObject(language: LanguageType.ko_KR);
+        Assert.Equal(LanguageType.zh_CN, Lm.CurLanguage);
+        _t.Ctx.Loop.Step(0.1f);
         Assert.Equal(LanguageType.ko_KR, Lm.CurLanguage);
     }
 }

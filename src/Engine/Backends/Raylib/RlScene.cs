@@ -71,7 +71,7 @@ internal sealed class RlScene
         bool ordered = true;
         for (int i = 0; i < reg.Renderers.Count; i++)
         {
-            if (reg.Renderers[i] is not MeshRenderer r || !r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy) continue;
+            if (reg.Renderers[i] is not MeshRenderer r || !r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || r.SeeThrough) continue;
             if (!cam.Draws(r.GameObject.Layer)) continue;
             if (r.Mesh is not { } mesh || mesh.VertexCount == 0) continue;
             if (count == _order.Length) Array.Resize(ref _order, count * 2);
@@ -96,8 +96,8 @@ internal sealed class RlScene
     }
 
     /// <summary>
-    /// Sprites, tiles, particles, trails and lines after the meshes: tested against the meshes'
-    /// depth but not writing it, unlit, from both sides.
+    /// Sprites, tiles, particles, trails, lines and see-through meshes (skeletons) after the opaque
+    /// meshes: tested against their depth but not writing it, unlit, from both sides.
     /// </summary>
     private void DrawBlended(EngineContext ctx, Camera cam)
     {
@@ -107,7 +107,7 @@ internal sealed class RlScene
         for (int i = 0; i < reg.Renderers.Count; i++)
         {
             var r = reg.Renderers[i];
-            if (r is MeshRenderer || !r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || !cam.Draws(r.GameObject.Layer)) continue;
+            if (r is MeshRenderer { SeeThrough: false } || !r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || !cam.Draws(r.GameObject.Layer)) continue;
             if (count == _blended.Length) Array.Resize(ref _blended, count * 2);
             _blended[count] = new Blended(r.SortingOrder, Vector3.DistanceSquared(eye, r.Transform.Position), count, r);
             count++;

@@ -36,14 +36,14 @@ public class EventSystem : Behaviour
 
     protected override void OnEnable()
     {
-        var ui = UiSystem.Current;
+        var ui = UiSystem.For(Context);
         if (!ui.EventSystems.Contains(this)) ui.EventSystems.Add(this);
         ui.SetCurrent(this);
     }
 
     protected override void OnDisable()
     {
-        var ui = UiSystem.Current;
+        var ui = UiSystem.For(Context);
         ui.EventSystems.Remove(this);
         if (ui.CurrentEventSystem == this) ui.SetCurrent(ui.EventSystems.Count > 0 ? ui.EventSystems[^1] : null);
         ReleaseAll();
@@ -53,7 +53,7 @@ public class EventSystem : Behaviour
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
-        var ui = UiSystem.Current;
+        var ui = UiSystem.For(Context);
         ui.UpdateLayouts();
         foreach (var r in ui.Raycasters)
             if (r.IsActiveAndEnabled) r.Raycast(eventData, results);
@@ -98,7 +98,7 @@ public class EventSystem : Behaviour
     /// <summary>One frame of pointer processing; the loop calls it after input.</summary>
     internal void Process()
     {
-        var input = EngineContext.Current.Input;
+        var input = Context.Input;
         if (_selected is not null && _selected.IsDestroyed) _selected = null;
         if (_selected is not null) ExecuteEvents.Execute(_selected, BaseData(), ExecuteEvents.UpdateSelectedHandler);
 
@@ -183,7 +183,7 @@ public class EventSystem : Behaviour
         var press = ExecuteEvents.ExecuteHierarchy(target, p, ExecuteEvents.PointerDownHandler)
                     ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
 
-        float now = EngineContext.Current.Time.UnscaledTime;
+        float now = Context.Time.UnscaledTime;
         if (press is not null && press == p.LastPress && now - p.ClickTime < ClickWindow) p.ClickCount++;
         else p.ClickCount = 1;
         p.ClickTime = now;

@@ -45,7 +45,7 @@ public static class ExecuteEvents
             {
                 if (c.IsDestroyed) continue;
                 try { functor((T)(object)c, eventData); }
-                catch (Exception e) { EngineContext.Current.ReportError(e, c); }
+                catch (Exception e) { c.Context.ReportError(e, c); }
             }
             return list.Count > 0;
         }

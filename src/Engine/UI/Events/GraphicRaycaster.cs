@@ -16,15 +16,15 @@ public class GraphicRaycaster : Behaviour
 
     public IUiCamera? EventCamera => Canvas?.EventCamera;
 
-    protected override void OnEnable() { var ui = UiSystem.Current; if (!ui.Raycasters.Contains(this)) ui.Raycasters.Add(this); }
-    protected override void OnDisable() => UiSystem.Current.Raycasters.Remove(this);
+    protected override void OnEnable() { var ui = UiSystem.For(Context); if (!ui.Raycasters.Contains(this)) ui.Raycasters.Add(this); }
+    protected override void OnDisable() => UiSystem.For(Context).Raycasters.Remove(this);
 
     /// <summary>Appends the hits under the pointer's position (in no particular order; the event system sorts).</summary>
     public virtual void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
         var canvas = Canvas;
         if (canvas is null || !canvas.IsActiveAndEnabled) return;
-        var ui = UiSystem.Current;
+        var ui = UiSystem.For(Context);
         var batch = UiSystem.BatchOf(canvas);
         int rank = ui.Batches().IndexOf(batch);
         if (rank < 0) return;

@@ -69,7 +69,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     protected override void OnEnable()
     {
-        var ui = UiSystem.Current;
+        var ui = UiSystem.For(Context);
         if (!ui.Selectables.Contains(this)) ui.Selectables.Add(this);
         _shown = (SelectionState)(-1);
         RefreshVisual();
@@ -77,7 +77,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     protected override void OnDisable()
     {
-        UiSystem.Current.Selectables.Remove(this);
+        UiSystem.For(Context).Selectables.Remove(this);
         _pointerInside = _pointerDown = _hasSelection = false;
         if (TargetGraphic is { } g && Transition == SelectionTransition.ColorTint) g.Tint = Color.White;
         _shown = (SelectionState)(-1);

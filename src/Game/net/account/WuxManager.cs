@@ -24,6 +24,9 @@ public class WuxManager : MonoBehaviour
 
     public static WuxManager? Instance => _instance;
 
+    /// <summary>Forgets the bridge; a test's fresh engine must not reach the driver of an earlier one.</summary>
+    internal static void Reset() => _instance = null;
+
     protected override void Awake() => InitSdk();
 
     /// <summary>Records this bridge, registers the callbacks with the helper and takes the activity.</summary>

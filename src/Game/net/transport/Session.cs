@@ -20,9 +20,6 @@ public sealed class Session
 
     public const int BufferSize = 1024;
 
-    /// <summary>Largest data length a frame may declare; beyond it the stream is taken as malformed.</summary>
-    public const int MaxFrameData = 16 * 1024 * 1024;
-
     /// <summary>Most bytes that may wait for the peer to read unless a setting says otherwise.</summary>
     public const int DefaultMaxSendBacklog = 4 * 1024 * 1024;
 
@@ -293,7 +290,7 @@ public sealed class Session
             if (rest.Length < 2 + n + 4) break;
             int m = BinaryPrimitives.ReadInt32BigEndian(rest.Slice(2 + n));
             if (m < 0) throw new StreamFormatException($"frame with negative data length {m}");
-            if (m > MaxFrameData) throw new StreamFormatException($"frame data length {m} exceeds {MaxFrameData}");
+            if (m > Framing.MaxFrameData) throw new StreamFormatException($"frame data length {m} exceeds {Framing.MaxFrameData}");
             if (rest.Length - (6 + n) < m) break;
 
             var type = Encoding.UTF8.GetString(rest.Slice(2, n));

@@ -64,7 +64,8 @@ internal sealed unsafe class LuaBinder : IDisposable
             State.RawSet(-3);
         }
         State.PushLightUserData(SelfPtr);
-        if (State.PCall(2, 1, 0) != LuaStatus.OK)
+        PushCFunction(_main, &ClassOf);
+        if (State.PCall(3, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("binding setup failed: " + State.ToString(-1, false));
         _makeTypeRef = State.Ref(LuaRegistry.Index);
         State.PushString("__index");
@@ -143,8 +144,9 @@ internal sealed unsafe class LuaBinder : IDisposable
         lua_pushvalue(L, meta);
         _meta[index] = luaL_ref(L, RegistryIndex);
         CsBindings.Register(index, builder);
+        if (builder.Type == typeof(Array)) LuaArrays.AddTo(builder);
         bool isStruct = _structs[index] is not null;
-        // makeType(name, methods, getters, setters, meta, statics, sgetters, ssetters, indexGet, indexSet, ctor, stringKeys)
+        // makeType(name, methods, getters, setters, meta, statics, sgetters, ssetters, nested, indexGet, indexSet, ctor, stringKeys)
         lua_rawgeti(L, RegistryIndex, _makeTypeRef);
         PushString(L, name);
         for (int i = 1; i <= LuaTypeBuilder.TableCount; i++) lua_pushvalue(L, top + i);
@@ -192,7 +194,8 @@ internal sealed unsafe class LuaBinder : IDisposable
     private int OfferedIndexOf(IntPtr L, Type t)
     {
         if (_indexByType.TryGetValue(t, out int index)) return index;
-        index = CsBindings.IndexOf(t);
+        // every host array crosses as System.Array, never through the library's reflection
+        index = CsBindings.IndexOf(t.IsArray ? typeof(Array) : t);
         if (index >= 0)
         {
             MetaOf(L, index);
@@ -446,10 +449,10 @@ internal sealed unsafe class LuaBinder : IDisposable
     }
 
     private const string MakeTypeChunk = @"
-local denied, SELF = ...
+local denied, SELF, classOf = ...
 local type, tostring, error, rawset = type, tostring, error, rawset
 local function refuse(k) error(""member '"" .. tostring(k) .. ""' is not accessible from scripts"", 3) end
-return function(name, methods, getters, setters, meta, statics, sgetters, ssetters, indexGet, indexSet, ctor, stringKeys)
+return function(name, methods, getters, setters, meta, statics, sgetters, ssetters, nested, indexGet, indexSet, ctor, stringKeys)
   meta.__index = function(o, k)
     local m = methods[k]
     if m ~= nil then return m end
@@ -471,6 +474,8 @@ return function(name, methods, getters, setters, meta, statics, sgetters, ssette
       if m ~= nil then return m end
       local g = sgetters[k]
       if g ~= nil then return g() end
+      local n = nested[k]
+      if n ~= nil then return classOf(n) end
       if denied[k] then refuse(k) end
       return nil
     end,

@@ -9,8 +9,8 @@ namespace VornGameFrame;
 /// </summary>
 internal sealed unsafe class LuaTypeBuilder
 {
-    internal const int TableCount = 7, MetaSlot = 4;
-    private const int Methods = 1, Getters = 2, Setters = 3, Meta = 4, Statics = 5, StaticGetters = 6, StaticSetters = 7;
+    internal const int TableCount = 8, MetaSlot = 4;
+    private const int Methods = 1, Getters = 2, Setters = 3, Meta = 4, Statics = 5, StaticGetters = 6, StaticSetters = 7, NestedTypes = 8;
 
     private readonly LuaBinder _b;
     private readonly IntPtr _L;
@@ -51,6 +51,14 @@ internal sealed unsafe class LuaTypeBuilder
         _indexGet = get;
         _indexSet = set;
         _stringKeys = stringKeys;
+    }
+
+    /// <summary>An offered type nested in this one, reached as a member of the class object.</summary>
+    public void Nested(string name, int index)
+    {
+        PushString(_L, name);
+        lua_pushinteger(_L, index);
+        lua_rawset(_L, _base + NestedTypes);
     }
 
     /// <summary>A constant or enumeration value, stored in the class table as a value.</summary>

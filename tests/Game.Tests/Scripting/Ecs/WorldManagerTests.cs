@@ -199,12 +199,12 @@ public sealed class WorldManagerTests : IDisposable
     [Fact]
     public void BattleObjectTakesTheSceneCameras()
     {
-        var canvas = new Engine.GameObject("Canvas").AddComponent<Engine.Canvas>();
-        var uiCam = new Engine.GameObject("UICamera");
-        var ui = uiCam.AddComponent<Engine.Camera>();
-        var mainCam = new Engine.GameObject("Main Camera");
-        var main = mainCam.AddComponent<Engine.Camera>();
-        GlobalMember.SceneObjects = () => (canvas, uiCam, mainCam);
+        GameManagement.FixedScene.Build();
+        Singleton<GameManager>.Destroy();
+        var gm = GameManager.GetInstance();
+        var canvas = gm.GetUICanvas()!;
+        var ui = gm.GetUICamera()!.GetComponent<Engine.Camera>()!;
+        var main = gm.GetMainCamera()!.GetComponent<Engine.Camera>()!;
         GlobalMember.Init();
         var b = GlobalMember.bios!;
         Assert.Same(canvas, b.canvas);

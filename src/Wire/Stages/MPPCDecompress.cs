@@ -17,7 +17,7 @@ public sealed class MPPCDecompress
     /// Most bytes one call may produce: a frame of the largest size and then some. Seven input bytes
     /// can expand to 8 KiB, so without a bound a single read could demand gigabytes.
     /// </summary>
-    public const int MaxOutput = Session.MaxFrameData + 64 * 1024;
+    public const int MaxOutput = Framing.MaxFrameData + 64 * 1024;
 
     private readonly byte[] history = new byte[MPPC_HIST_LEN];
     private int hptr;

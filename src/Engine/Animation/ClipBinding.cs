@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A clip tied to the objects of one tree: each curve is found its target once, so a frame only
+/// evaluates and writes. Curves whose path or component is missing are left out. With a weight
+/// below 1 the values move that part of the way from what the objects show, which blends a
+/// clip over the one applied before it.
+/// </summary>
+internal sealed class ClipBinding
+{
+    private readonly TransformTrack[] _transforms;
+    private readonly ColorTrack[] _colors;
+    private readonly ScalarTrack[] _scalars;
+
+    public ClipBinding(AnimationClip clip, GameObject root)
+    {
+        var transforms = new Dictionary<Transform, TransformTrack>();
+        var colors = new Dictionary<Graphic, ColorTrack>();
+        var scalars = new List<ScalarTrack>();
+        foreach (var c in clip.Curves)
+        {
+            var t = c.Path.Length == 0 ? root.Transform : root.Transform.Find(c.Path);
+            if (t is null) continue;
+            var (group, axis) = AnimationFormat.Split(c.Property);
+            switch (group)
+            {
+                case "localPosition" or "localEulerAngles" or "localScale" or "anchoredPosition" or "sizeDelta":
+                    if (group is "anchoredPosition" or "sizeDelta" && t is not RectTransform) break;
+                    if (!transforms.TryGetValue(t, out var tt)) transforms[t] = tt = new TransformTrack(t);
+                    tt.Set(group, axis, c.Curve);
+                    break;
+                case "color":
+                    if (t.GetComponent<Graphic>() is not { } g) break;
+                    if (!colors.TryGetValue(g, out var ct)) colors[g] = ct = new ColorTrack(g);
+                    ct.Curves[axis] = c.Curve;
+                    break;
+                case "alpha":
+                    if (t.GetComponent<CanvasGroup>() is { } cg) scalars.Add(new ScalarTrack(c.Curve, cg, null, null, null));
+                    break;
+                case "active":
+                    scalars.Add(new ScalarTrack(c.Curve, null, t.GameObject, null, null));
+                    break;
+                case "material":
+                    if (OwnMaterial(t) is { } m) scalars.Add(new ScalarTrack(c.Curve, null, null, m, c.Property[(group.Length + 1)..]));
+                    break;
+            }
+        }
+        _transforms = transforms.Values.ToArray();
+        _colors = colors.Values.ToArray();
+        _scalars = scalars.ToArray();
+    }
+
+    // the renderer's own copy, or a copy given to the graphic: shared materials are never changed
+    private static Material? OwnMaterial(Transform t)
+    {
+        if (t.GetComponent<Renderer>() is { } r) return r.Material;
+        if (t.GetComponent<Graphic>() is not { } g || g.Material is not { } shared) return null;
+        var own = new Material(shared) { Name = shared.Name + " (Instance)" };
+        g.Material = own;
+        return own;
+    }
+
+    public void Apply(float time, float weight)
+    {
+        foreach (var t in _transforms) t.Apply(time, weight);
+        foreach (var c in _colors) c.Apply(time, weight);
+        foreach (var s in _scalars) s.Apply(time, weight);
+    }
+
+    private sealed class TransformTrack
+    {
+        private readonly Transform _t;
+        private readonly AnimationCurve?[] _pos = new AnimationCurve?[3], _rot = new AnimationCurve?[3], _scale = new AnimationCurve?[3];
+        private readonly AnimationCurve?[] _anchored = new AnimationCurve?[2], _size = new AnimationCurve?[2];
+        // angles the clip does not animate keep the value they had when it was bound: reading
+        // angles back from a rotation would not give the same three numbers
+        private readonly Vector3 _restAngles;
+        private bool _hasPos, _hasRot, _hasScale, _hasAnchored, _hasSize;
+
+        public TransformTrack(Transform t)
+        {
+            _t = t;
+            _restAngles = t.LocalEulerAngles;
+        }
+
+        public void Set(string group, int axis, AnimationCurve curve)
+        {
+            switch (group)
+            {
+                case "localPosition": _pos[axis] = curve; _hasPos = true; break;
+                case "localEulerAngles": _rot[axis] = curve; _hasRot = true; break;
+                case "localScale": _scale[axis] = curve; _hasScale = true; break;
+                case "anchoredPosition": _anchored[axis] = curve; _hasAnchored = true; break;
+                default: _size[axis] = curve; _hasSize = true; break;
+            }
+        }
+
+        public void Apply(float time, float w)
+        {
+            if (_t.IsDestroyed) return;
+            if (_hasPos) _t.LocalPosition = Blend(_t.LocalPosition, Eval3(_pos, _t.LocalPosition, time), w);
+            if (_hasScale) _t.LocalScale = Blend(_t.LocalScale, Eval3(_scale, _t.LocalScale, time), w);
+            if (_hasRot)
+            {
+                var target = EulerMath.FromEuler(Eval3(_rot, _restAngles, time));
+                _t.LocalRotation = w >= 1f ? target : Quaternion.Slerp(_t.LocalRotation, target, w);
+            }
+            if (_t is not RectTransform rt) return;
+            if (_hasAnchored) rt.AnchoredPosition = Blend(rt.AnchoredPosition, Eval2(_anchored, rt.AnchoredPosition, time), w);
+            if (_hasSize) rt.SizeDelta = Blend(rt.SizeDelta, Eval2(_size, rt.SizeDelta, time), w);
+        }
+
+        private static Vector3 Eval3(AnimationCurve?[] c, Vector3 v, float time) =>
+            new(c[0]?.Evaluate(time) ?? v.X, c[1]?.Evaluate(time) ?? v.Y, c[2]?.Evaluate(time) ?? v.Z);
+
+        private static Vector2 Eval2(AnimationCurve?[] c, Vector2 v, float time) =>
+            new(c[0]?.Evaluate(time) ?? v.X, c[1]?.Evaluate(time) ?? v.Y);
+
+        private static Vector3 Blend(Vector3 from, Vector3 to, float w) => w >= 1f ? to : Vector3.Lerp(from, to, w);
+        private static Vector2 Blend(Vector2 from, Vector2 to, float w) => w >= 1f ? to : Vector2.Lerp(from, to, w);
+    }
+
+    private sealed class ColorTrack
+    {
+        private readonly Graphic _g;
+        public readonly AnimationCurve?[] Curves = new AnimationCurve?[4];
+
+        public ColorTrack(Graphic g) => _g = g;
+
+        public void Apply(float time, float w)
+        {
+            if (_g.IsDestroyed) return;
+            var c = _g.Color;
+            var to = new Color(Curves[0]?.Evaluate(time) ?? c.R, Curves[1]?.Evaluate(time) ?? c.G,
+                               Curves[2]?.Evaluate(time) ?? c.B, Curves[3]?.Evaluate(time) ?? c.A);
+            _g.Color = w >= 1f ? to : Color.Lerp(c, to, w);
+        }
+    }
+
+    private sealed record ScalarTrack(AnimationCurve Curve, CanvasGroup? Group, GameObject? Active, Material? Material, string? Property)
+    {
+        public void Apply(float time, float w)
+        {
+            float v = Curve.Evaluate(time);
+            if (Group is { IsDestroyed: false } g) g.Alpha = w >= 1f ? v : g.Alpha + (v - g.Alpha) * w;
+            else if (Active is { IsDestroyed: false } go) { if (w >= 0.5f) go.SetActive(v > 0.5f); }
+            else if (Material is { } m) m.SetFloat(Property!, w >= 1f ? v : m.GetFloat(Property!) + (v - m.GetFloat(Property!)) * w);
+        }
+    }
+}
