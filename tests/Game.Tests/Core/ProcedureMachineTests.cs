@@ -164,7 +164,7 @@ public class ProcedureMachineTests
         other.Transform.SetParent(parent.Transform, false);
         var st = new FSM().ChangeState<ScriptedProc>();
 
-        GameManagement.FixedScene.Build();
+        FixedScene.Build();
         Singleton<GameManager>.Destroy();
         var gm = GameManager.GetInstance();
         gm.SetSplashScreen(splash);

@@ -199,7 +199,7 @@ public sealed class WorldManagerTests : IDisposable
     [Fact]
     public void BattleObjectTakesTheSceneCameras()
     {
-        GameManagement.FixedScene.Build();
+        Game.Tests.Core.FixedScene.Build();
         Singleton<GameManager>.Destroy();
         var gm = GameManager.GetInstance();
         var canvas = gm.GetUICanvas()!;
