@@ -17,15 +17,6 @@ public sealed class LoginScreenTests : IDisposable
 
     public LoginScreenTests()
     {
-        LuaManager.ResetForTests();
-        FileEventUtil.Clear();
-        GameBehaviour.mLastGCTime = 0f;
-        foreach (var reset in new Action[]
-        {
-            Singleton<LuaManager>.Destroy, Singleton<LuaCSObjectManager>.Destroy, Singleton<UIManager>.Destroy,
-            Singleton<LanguageManager>.Destroy, Singleton<EventDispatchManager>.Destroy, Singleton<GameWorldManager>.Destroy,
-            Singleton<PlotManager>.Destroy, Singleton<UpdateManager>.Destroy,
-        }) reset();
         Assert.NotNull(PlaceholderScene.Build());
         Singleton<GameManager>.Destroy();
         _host = new EngineHost(_app.Ctx, new HeadlessBackend()) { FixedFrameDelta = 1f / 60f };
@@ -34,8 +25,6 @@ public sealed class LoginScreenTests : IDisposable
     public void Dispose()
     {
         _host.Shutdown();
-        LuaManager.ResetForTests();
-        FileEventUtil.Clear();
         _app.Dispose();
     }
 
@@ -44,13 +33,8 @@ public sealed class LoginScreenTests : IDisposable
     private void ReachLogin()
     {
         // the hot update (no server here) ends on its own time, not in frames
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (!(Current is ProcedureLogin && Current.getStateProgress() == FSMState.Waitting))
-        {
-            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(30), $"the login screen not reached; now in {Current?.Name}");
-            _host.Run(1);
-            Thread.Sleep(1);
-        }
+        Wait.Until(() => Current is ProcedureLogin && Current.getStateProgress() == FSMState.Waitting, "the login screen",
+            () => _host.Run(1), TimeSpan.FromSeconds(30), state: () => $"now in {Current?.Name}");
         _host.Run(60); // the screens have slid in and the title has typed itself
     }
 

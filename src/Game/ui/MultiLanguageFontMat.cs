@@ -108,8 +108,8 @@ public class MultiLanguageFontMat : MonoBehaviour
         if (mInitOver && FontRuntime is not null && textComp.Alive()) textComp!.Font = FontRuntime;
     }
 
-    /// <summary>The size fix for a text using <paramref name="_FontAsset"/> in the current language; 0 for an unknown font.</summary>
-    public int FixSize(FontAsset? _FontAsset) => LanguageOf(_FontAsset) is { } l ? Fix(l, mCurLanguageType) : 0;
+    /// <summary>The size fix for a text using <paramref name="fontAsset"/> in the current language; 0 for an unknown font.</summary>
+    public int FixSize(FontAsset? fontAsset) => LanguageOf(fontAsset) is { } l ? Fix(l, mCurLanguageType) : 0;
 
     private static int Fix(LanguageType font, LanguageType current) => (font, current) switch
     {

@@ -67,9 +67,8 @@ public sealed class ButtonWidgetTests : IDisposable
     /// <summary>Holds the button for <paramref name="seconds"/> in steps of 0.1 s, then lets go.</summary>
     private void Hold(float seconds)
     {
-        float start = _t.Ctx.Time.TimeSinceStart;
         Mouse(On, true);
-        while (_t.Ctx.Time.TimeSinceStart - start < seconds - 0.05f) Step();
+        for (int i = 1; i < (int)MathF.Round(seconds / 0.1f); i++) Step();
         Mouse(On, false);
     }
 
