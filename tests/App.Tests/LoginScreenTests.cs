@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using GameMain;
 using VornGameFrame;
@@ -28,7 +27,7 @@ public sealed class LoginScreenTests : IDisposable
         _app.Dispose();
     }
 
-    private static FSMState? Current => GameManager.GetInstance().GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
+    private static FSMState? Current => AppScene.CurrentProcedure;
 
     private void ReachLogin()
     {
@@ -38,18 +37,7 @@ public sealed class LoginScreenTests : IDisposable
         _host.Run(60); // the screens have slid in and the title has typed itself
     }
 
-    private void Click(GameObject target)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        ((RectTransform)target.Transform).GetWorldCorners(corners);
-        var at = (corners[0] + corners[2]) * 0.5f;
-        var input = _app.Ctx.Input;
-        input.MousePosition = new Vector2(at.X, at.Y);
-        input.SetMouseButton(0, true);
-        _host.Run(1);
-        input.SetMouseButton(0, false);
-        _host.Run(1);
-    }
+    private void Click(GameObject target) => _app.Click(_host, target);
 
     [Fact]
     public void Every_text_of_the_login_screen_follows_the_language_button_in_the_frame_of_the_click()

@@ -1,4 +1,3 @@
-using System.Numerics;
 using DevServices.GameHost;
 using Engine;
 using GameMain;
@@ -59,7 +58,7 @@ public sealed class StartupRoadTests : IDisposable
         public void ExceptionProcess(AuthcManager.AuthcException exception) => Lua.ExceptionProcess(exception);
     }
 
-    private static FSMState? Current => GameManager.GetInstance().GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
+    private static FSMState? Current => AppScene.CurrentProcedure;
 
     /// <summary>Runs frames until the condition holds; the frame count it took.</summary>
     private int RunUntil(Func<bool> done, int limit) =>
@@ -92,18 +91,7 @@ public sealed class StartupRoadTests : IDisposable
         return File.ReadAllLines(path).Select(l => l[(l.IndexOf("]:", StringComparison.Ordinal) + 2)..]).ToArray();
     }
 
-    private void Click(GameObject target)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        ((RectTransform)target.Transform).GetWorldCorners(corners);
-        var at = (corners[0] + corners[2]) * 0.5f;
-        var input = _app.Ctx.Input;
-        input.MousePosition = new Vector2(at.X, at.Y);
-        input.SetMouseButton(0, true);
-        _host.Run(1);
-        input.SetMouseButton(0, false);
-        _host.Run(1);
-    }
+    private void Click(GameObject target) => _app.Click(_host, target);
 
     private int SceneObjectCount()
     {
