@@ -44,6 +44,7 @@ public static class CsRoot
         Game(typeof(PlotAction_UI)),
         Game(typeof(PlotAction_Battle)),
         Game(typeof(AudioBehaviour)),
+        Game(typeof(TilemapCreator)),
         Game(typeof(GameWorldManager)),
         Game(typeof(GameWorld)),
         Game(typeof(GameSystem)),
