@@ -155,8 +155,8 @@ public partial class TilemapCreator
             if (record.isNeedRemove) block.buildings.Remove(id);
         foreach (var (id, record) in records)
         {
-            // gone or replaced by a callback of this pass
-            if (!block.buildings.TryGetValue(id, out var current) || current != record) continue;
+            // gone, replaced or flagged by a callback of this pass
+            if (record.isNeedRemove || !block.buildings.TryGetValue(id, out var current) || current != record) continue;
             if (block.isVisible)
             {
                 if (visibleFunc is not null && !record.isVisible)

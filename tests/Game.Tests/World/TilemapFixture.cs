@@ -21,7 +21,7 @@ internal sealed class TilemapFixture : IDisposable
 
     private readonly ResourceFixture _res = new();
 
-    public TilemapFixture(int screenWidth = 1024, int screenHeight = 768, float cameraSize = 3.84f)
+    public TilemapFixture()
     {
         const string key = "spriteatlas/tiles.png";
         var sprites = Encoding.UTF8.GetBytes("""{"sprites":[{"name":"_01","rect":[0,0,1,1]},{"name":"_02","rect":[1,0,1,1]},{"name":"_03","rect":[2,0,1,1]},{"name":"_04","rect":[3,0,1,1]}]}""");
@@ -31,11 +31,9 @@ internal sealed class TilemapFixture : IDisposable
         _res.Start();
         LuaManager.ResetForTests();
         ScriptHost.Source = Scripts;
-        Ctx.Screen.SetResolution(screenWidth, screenHeight, false);
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = cameraSize;
-        Camera = cam;
+        Camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        Camera.Orthographic = true;
+        Screen(1024, 768, 3.84f);
         Lua.DoString("""
             calls = {}
             local function note(kind, ...) calls[#calls + 1] = kind .. ":" .. table.concat({ ... }, ",") end
@@ -44,6 +42,13 @@ internal sealed class TilemapFixture : IDisposable
             onInvisible = function(b) note("invisible", b.name) end
             onUpdate = function(x, y, b) note("update", b.name, x, y) end
             """, "fixture");
+    }
+
+    /// <summary>The window size and camera size that the next map is cut by.</summary>
+    public void Screen(int width, int height, float cameraSize)
+    {
+        Ctx.Screen.SetResolution(width, height, false);
+        Camera.OrthographicSize = cameraSize;
     }
 
     public EngineContext Ctx => _res.Env.Ctx;
