@@ -124,6 +124,7 @@ public static class CsRoot
         Lib(typeof(RaycastHit)),
         Lib(typeof(Ray)),
         Lib(typeof(LayerMask)),
+        Lib(typeof(Camera)),
         Lib(typeof(Renderer)),
         Lib(typeof(ParticleSystem)),
         Lib(typeof(ParticleSystemRenderer)),
