@@ -19,6 +19,7 @@ namespace VornGameFrame;
 public partial class TilemapCreator : MonoBehaviour
 {
     private const int ReadChunk = 4096;
+    private const int MaxDeflateRatio = 1032;
     private const int ScratchCapacity = 1024;
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -235,29 +236,33 @@ public partial class TilemapCreator : MonoBehaviour
     internal static short[] DeCompress(byte[] bytes, int maxBytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var buffer = new byte[Math.Min(Math.Max(ReadChunk, bytes.Length * 4L), maxBytes + (long)ReadChunk)];
-        int length = 0;
+        // inflating cannot give more than 1032 bytes a byte, so a small stream never gets the room of a large size it claims
+        var values = new short[Math.Min(maxBytes / 4, bytes.Length * (MaxDeflateRatio / 4L) + 1)];
+        int count = 0, carry = 0;
+        long total = 0;
+        Span<byte> chunk = stackalloc byte[ReadChunk + 3];
         try
         {
             using var gzip = new GZipStream(new MemoryStream(bytes, false), CompressionMode.Decompress);
-            while (true)
+            int read;
+            while ((read = gzip.Read(chunk.Slice(carry, ReadChunk))) > 0)
             {
-                if (buffer.Length - length < ReadChunk)
-                    Array.Resize(ref buffer, (int)Math.Min(Math.Max(buffer.Length * 2L, length + (long)ReadChunk), maxBytes + (long)ReadChunk));
-                int read = gzip.Read(buffer, length, ReadChunk);
-                if (read == 0) break;
-                length += read;
-                if (length > maxBytes) throw new InvalidDataException($"expands past {maxBytes} bytes");
+                total += read;
+                if (total > maxBytes) throw new InvalidDataException($"expands past {maxBytes} bytes");
+                int have = carry + read, whole = have / 4;
+                if (count + whole > values.Length) Array.Resize(ref values, (int)Math.Min(Math.Max(values.Length * 2L, count + whole), maxBytes / 4));
+                for (int i = 0; i < whole; i++)
+                    values[count++] = (short)BinaryPrimitives.ReadInt32LittleEndian(chunk.Slice(i * 4, 4));
+                // the bytes of a value that the next read completes
+                carry = have - whole * 4;
+                chunk.Slice(whole * 4, carry).CopyTo(chunk);
             }
         }
         catch (InvalidDataException e) when (!e.Message.StartsWith("expands", StringComparison.Ordinal))
         {
             throw new InvalidDataException("is not a whole gzip stream (" + e.Message + ")", e);
         }
-        var values = new short[length / 4];
-        for (int i = 0; i < values.Length; i++)
-            values[i] = (short)BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(i * 4, 4));
-        return values;
+        return count == values.Length ? values : values[..count];
     }
 
     /// <summary>Every block of the grid, block column by block column.</summary>
