@@ -194,7 +194,7 @@ public sealed class TilemapBuildingTests : IDisposable
     [Fact]
     public void A_callback_that_raises_is_logged_and_the_pass_goes_on()
     {
-        _f.ErrorsExpected = true;
+        _f.ExpectErrors();
         var map = Window();
         _f.Run("""map:SetBuildingCallBack(function(b) if b.name == "bad" then error("no house here") end; onVisible(b) end, onInvisible, nil, onUpdate)""");
         Add("bad", 20, 30);

@@ -60,8 +60,14 @@ internal sealed class TilemapFixture : IDisposable
     public Tilemap Tiles => Map.GetComponent<Tilemap>()!;
     public Grid Grid => Map.Transform.Parent!.GameObject.GetComponent<Grid>()!;
 
-    /// <summary>Set by a test that makes the map log an error on purpose; any other logged error fails the test.</summary>
-    public bool ErrorsExpected { get; set; }
+    private bool _errorsExpected;
+
+    /// <summary>Said by a test that makes the map log an error on purpose; any other logged or swallowed error fails the test.</summary>
+    public void ExpectErrors()
+    {
+        _errorsExpected = true;
+        SwallowedErrors.Expect();
+    }
 
     /// <summary>
     /// The map object under its grid (isometric, 1.28 x 0.64 cells, one z step per layer) at
@@ -127,7 +133,7 @@ internal sealed class TilemapFixture : IDisposable
         var errors = Errors();
         LuaManager.ResetForTests();
         _res.Dispose();
-        if (!ErrorsExpected) Assert.Empty(errors);
+        if (!_errorsExpected) Assert.Empty(errors);
     }
 
     // ---- tile map modules ----

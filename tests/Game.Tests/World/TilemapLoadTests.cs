@@ -1,4 +1,3 @@
-using TestSupport;
 using VornGameFrame;
 using static Game.Tests.World.TilemapFixture;
 
@@ -46,7 +45,7 @@ public sealed class TilemapLoadTests : IDisposable
     [MemberData(nameof(BadSecondLayers))]
     public void A_bad_layer_fails_the_load_with_one_error_naming_it_and_nothing_is_built(string what, string data, string error)
     {
-        _f.ErrorsExpected = true;
+        _f.ExpectErrors();
         var map = _f.Create(Module(Layer(4, 4, (_, _) => 1), $"{{ width = 4, height = 4, data = {data} }}"));
         map.RefreshView();
         _f.Step(3);
@@ -81,7 +80,7 @@ public sealed class TilemapLoadTests : IDisposable
     [MemberData(nameof(BadModules))]
     public void A_module_that_cannot_be_used_stops_the_set_up_with_its_error_and_the_map_stays_empty(string? module, string? error)
     {
-        _f.ErrorsExpected = true;
+        _f.ExpectErrors();
         var map = _f.Create(module);
         map.RefreshView();
         _f.Step(3);
@@ -94,7 +93,7 @@ public sealed class TilemapLoadTests : IDisposable
     [Fact]
     public void Tilesets_give_one_tile_per_id_from_their_atlas_and_a_missing_sprite_is_an_empty_tile()
     {
-        _f.ErrorsExpected = true;
+        _f.ExpectErrors();
         var map = _f.Create(WithTilesets(
             // MaxId stands for the count; the atlas has four sprites, so the fifth is missing
             "{ firstgid = 1, tilecount = 2, image = \"art\\\\tiles.png\", properties = { MaxId = 5 } }, " +

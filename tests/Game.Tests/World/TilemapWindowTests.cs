@@ -91,12 +91,12 @@ public sealed class TilemapWindowTests : IDisposable
             """);
         int inUpdate = -1;
         new GameObject("probe").AddComponent<FrameProbe>().OnUpdate = () => inUpdate = _f.Tiles.TileCount;
-        const int Window = 9 * 8 * 24;
+        const int window = 9 * 8 * 24;
 
         // the first fixed step builds the window; the building callbacks wait
         _f.CameraAt(1.5f, 1.5f);
         _f.Step();
-        Assert.Equal(Window, _f.Tiles.TileCount);
+        Assert.Equal(window, _f.Tiles.TileCount);
         Assert.Equal(new[] { "get:0", "get:7", "get:14", "get:1", "get:8", "get:15", "get:2", "get:9", "get:16" }, _f.Calls());
         _f.Step();
         Assert.Equal(new[] { "visible:west", "visible:middle" }, _f.Calls());
@@ -104,8 +104,8 @@ public sealed class TilemapWindowTests : IDisposable
         // one column to the right: in the frame's update the new column is drawn and the old one still is
         _f.CameraAt(2.5f, 1.5f);
         _f.Step();
-        Assert.Equal(Window + 3 * 8 * 24, inUpdate);
-        Assert.Equal(Window, _f.Tiles.TileCount);
+        Assert.Equal(window + 3 * 8 * 24, inUpdate);
+        Assert.Equal(window, _f.Tiles.TileCount);
         Assert.False(map.blocks[7].isVisible);
         Assert.Equal(new[] { "get:3", "get:10", "get:17" }, _f.Calls());
         // a frame without a fixed step: the callbacks come at its end
