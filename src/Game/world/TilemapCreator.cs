@@ -106,12 +106,7 @@ public partial class TilemapCreator : MonoBehaviour
             log.LogError("Lua脚本没有返回Table对象：" + luaSource);
             return;
         }
-        for (int i = 1; i < results.Length; i++) (results[i] as LuaBase)?.Dispose();
-        if (results[0] is not LuaTable module)
-        {
-            (results[0] as LuaBase)?.Dispose();
-            return;
-        }
+        if (LuaEnv.TakeModule(results) is not { } module) return;
         mLuaModule = module;
 
         // a minimised window or a camera without size would give blocks of no size, and endless grids
