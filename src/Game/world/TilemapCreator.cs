@@ -273,7 +273,8 @@ public partial class TilemapCreator : MonoBehaviour
 
     // ---- helpers ----
 
-    private LuaEnv Env => mLuaEnv!;
+    // the shared environment also before set-up found the module, for the scripts' calls on a map that did not load
+    private LuaEnv Env => mLuaEnv ?? LuaManager.Env;
 
     private TilemapBlock NewBlock(int column, int row) => new(column + wcount * row,
         (int)(blockWidthCount * column), (int)(blockHeightCount * row),
