@@ -63,11 +63,11 @@ internal sealed class BoardFixture : IDisposable
     public LuaTable Round(string more = "") =>
         Table("{ Break = '10', Safty = '5', cubeWidth = '3', edgeHP = 2, enableSide = '0|1|2', rollvals = '0@40|1@40|2@20'" + more + " }");
 
-    /// <summary>Init with one stage of the given rounds, then builds the first.</summary>
-    public Cubes Start(LuaTable? round = null)
+    /// <summary>Init with a stage of one round and a type table (the fixture's by default), then builds the round.</summary>
+    public Cubes Start(LuaTable? round = null, LuaTable? types = null)
     {
         round ??= Round();
-        Board.Init(Lua.NewList(new object?[] { round }), TypeTable());
+        Board.Init(Lua.NewList(new object?[] { round }), types ?? TypeTable());
         Board.SetStageHexad(round);
         return Board;
     }
