@@ -24,8 +24,8 @@ public partial class Cubes
     private int[]? _judgeTally;
     // draws made so far: the erase compares it around the refill
     private int _draws;
-    // the copies whose bodies the twin check hides, for the width they were listed for
-    private (int Side, int Id)[]? _hiddenCopies;
+    // the copies whose bodies the twin check hides, for the width they were marked for
+    private bool[,]? _hiddenCopies;
     private int _hiddenCopiesWidth;
 
     /// <summary>
@@ -322,19 +322,27 @@ public partial class Cubes
     }
 
     /// <summary>
-    /// Hides the bodies of the twin copies so that each cubelet shows once. Hiding a body stops
-    /// its move, so a copy still dropping is put where it was dropping to first: shown again by
-    /// the next erase, it stands in its place and not up where its drop began.
+    /// Hides the bodies of the twin copies so that each cubelet shows once, and shows the bodies
+    /// of the others: a turn leaves copies hidden where the copies to show now stand, and the
+    /// erase shows only the sides in play. Hiding a body stops its move, so a copy still dropping
+    /// is put where it was dropping to: shown again by the next erase, it stands in its place.
     /// </summary>
     public void CUBE_CHECK_PERFAB_ACTIVE()
     {
         if (myEdgeisLocked || myCubes is not { } cubes) return;
-        foreach (var (sd, id) in HiddenCopies())
-        {
-            if (cubes[sd, id].pearlNode is not { } node) continue;
-            if (node.nodeMove.isRun) node.Transform.Position = node.nodeMove.target;
-            node.SetPerlActive(false);
-        }
+        var hidden = HiddenCopies();
+        for (int sd = 0; sd < 6; sd++)
+            for (int id = 0; id < cbFace; id++)
+            {
+                if (cubes[sd, id].pearlNode is not { } node) continue;
+                if (!hidden[sd, id])
+                {
+                    if (!node.pearlActive) node.SetPerlActive(true);
+                    continue;
+                }
+                if (node.nodeMove.isRun) node.Transform.Position = node.nodeMove.target;
+                node.SetPerlActive(false);
+            }
     }
 
     /// <summary>After a step or a turn: a turn's scratch board copied back first; every node's aim circle hidden and its alpha set from its depth.</summary>
@@ -464,11 +472,13 @@ public partial class Cubes
         node.ShowExplode(ExplodeSeconds, OnExplodeFinish);
     }
 
-    private (int Side, int Id)[] HiddenCopies()
+    /// <summary>Which cells are the twin copies whose bodies stay hidden, for the current width.</summary>
+    private bool[,] HiddenCopies()
     {
         if (_hiddenCopies is null || _hiddenCopiesWidth != cbWd)
         {
-            _hiddenCopies = HiddenTwinCopies().ToArray();
+            _hiddenCopies = new bool[6, cbFace];
+            foreach (var (sd, id) in HiddenTwinCopies()) _hiddenCopies[sd, id] = true;
             _hiddenCopiesWidth = cbWd;
         }
         return _hiddenCopies;

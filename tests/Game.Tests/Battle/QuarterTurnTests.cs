@@ -252,6 +252,33 @@ public sealed class QuarterTurnTests : IDisposable
     }
 
     [Fact]
+    public void After_a_turn_with_sides_out_of_play_the_next_erase_still_shows_each_cubelet_once()
+    {
+        // Front's top border broken: Top joins the play and the board may turn down over it, the rest stays out
+        var b = Board(edgeHp: 2);
+        for (int id = 0; id < 3; id++)
+        {
+            b.myCubes![0, id].edge = 0f;
+            b.CUBE_NEED_SYNC(0, id, false, true);
+        }
+        b.EDGE_CHECK();
+        Assert.Equal(new[] { true, false, false, false, true, false }, b.cbSideActive);
+        Drag(b, "Mouse Y", -1.5f, 8);
+        Release(b);
+        UntilStandBy(b);
+        AssertTurned(TurnOf(1), b);
+        BoardInvariants.OneBodyPerCubelet(b);
+
+        var pad = _f.ScreenOf(4);
+        _f.Pointer(pad, false);
+        _f.Pointer(pad, true);
+        _f.Pointer(pad, false);
+        for (int i = 0; i < 100 && b.HexadStatus != (int)Cubes.Status.onRivalAttack; i++) _f.Step();
+        _f.Step(70);
+        BoardInvariants.All(b);
+    }
+
+    [Fact]
     public void The_edge_check_opens_nothing_on_locked_armour()
     {
         var b = BoardModelTests.Board(3);
