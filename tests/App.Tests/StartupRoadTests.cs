@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using DevServices.GameHost;
 using Engine;
@@ -26,17 +25,8 @@ public sealed class StartupRoadTests : IDisposable
 
     public StartupRoadTests()
     {
-        LuaManager.ResetForTests();
-        FileEventUtil.Clear();
-        GameBehaviour.mLastGCTime = 0f;
         // the fresh manager below is made before the scripts exist; it reaches them once they do
         AuthcManager.ScriptSinkFactory = () => new LaterLuaSink();
-        foreach (var reset in new Action[]
-        {
-            Singleton<LuaManager>.Destroy, Singleton<LuaCSObjectManager>.Destroy, Singleton<UIManager>.Destroy,
-            Singleton<LanguageManager>.Destroy, Singleton<GameWorldManager>.Destroy, Singleton<SceneLoadManager>.Destroy,
-            Singleton<PlotManager>.Destroy, Singleton<AuthcManager>.Destroy, Singleton<UpdateManager>.Destroy,
-        }) reset();
         Assert.NotNull(PlaceholderScene.Build());
         Singleton<GameManager>.Destroy();
         _autoLogin = new AutoLogin(new HeadlessBackend());
@@ -54,10 +44,6 @@ public sealed class StartupRoadTests : IDisposable
     {
         _host.Shutdown();
         _server.Dispose();
-        GameServerSettings.Clear();
-        AuthcManager.ScriptSinkFactory = AuthcManager.DefaultScriptSink;
-        LuaManager.ResetForTests();
-        FileEventUtil.Clear();
         _app.Dispose();
     }
 
@@ -76,27 +62,13 @@ public sealed class StartupRoadTests : IDisposable
     private static FSMState? Current => GameManager.GetInstance().GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
 
     /// <summary>Runs frames until the condition holds; the frame count it took.</summary>
-    private int RunUntil(Func<bool> done, int limit)
-    {
-        for (int frame = 1; frame <= limit; frame++)
-        {
-            _host.Run(1);
-            if (done()) return frame;
-        }
-        throw new Xunit.Sdk.XunitException($"not reached in {limit} frames; now in {Current?.Name}");
-    }
+    private int RunUntil(Func<bool> done, int limit) =>
+        Wait.Until(done, "the awaited state", () => _host.Run(1), maxSteps: limit, state: () => $"now in {Current?.Name}");
 
     /// <summary>Runs frames until the condition holds, giving the network threads time between frames.</summary>
-    private void RunUntilNet(Func<bool> done, string what, int seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(seconds)) throw new Xunit.Sdk.XunitException($"{what} not reached in {seconds} s; log ends:\n{string.Join("\n", LogMessages().TakeLast(40))}");
-            _host.Run(1);
-            Thread.Sleep(2);
-        }
-    }
+    private void RunUntilNet(Func<bool> done, string what, int seconds = 10) =>
+        Wait.Until(done, what, () => _host.Run(1), TimeSpan.FromSeconds(seconds),
+            state: () => "log ends:\n" + string.Join("\n", LogMessages().TakeLast(40)));
 
     /// <summary>Runs until the in-game state; the start-up may wait on the clock as well as on frames.</summary>
     private void ReachGame() => RunUntilNet(() => Current is ProcedureChangeScene, "the in-game state", 30);
@@ -179,13 +151,7 @@ public sealed class StartupRoadTests : IDisposable
     public void Launch_reaches_a_ticking_world_and_a_reconnect_comes_back_to_the_same_state()
     {
         // the hot update (no server here) ends on its own time, not in frames
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (Current is not ProcedureLoading)
-        {
-            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(30), $"loading not reached; now in {Current?.Name}");
-            _host.Run(1);
-            Thread.Sleep(1);
-        }
+        Wait.Until(() => Current is ProcedureLoading, "loading", () => _host.Run(1), TimeSpan.FromSeconds(30), state: () => $"now in {Current?.Name}");
         var bar = WatchLoadingBar();
         int frames = RunUntil(() => Current is ProcedureChangeScene, 600);
         Assert.Equal(1, FullCount(bar));

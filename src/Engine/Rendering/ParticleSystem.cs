@@ -176,7 +176,7 @@ public sealed class ParticleSystem : Component
     {
         if (_registered) return;
         _registered = true;
-        _random = new Random(Id);
+        _random = new Random(_id);
         Context.Particles.Add(this);
         if (PlayOnAwake) Play(withChildren: false);
     }
@@ -191,7 +191,7 @@ public sealed class ParticleSystem : Component
     internal override void InternalDestroy() => InternalDisable();
 
     private static int _nextId;
-    [NonSerialized] private readonly int Id = Interlocked.Increment(ref _nextId);
+    [NonSerialized] private readonly int _id = Interlocked.Increment(ref _nextId);
 }
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BundleBuilder;
 using Engine;
-using Game.Tests.GameManagement;
+using Game.Tests.Core;
 using Game.Tests.Resources;
 using NLua;
 using VornGameFrame;
