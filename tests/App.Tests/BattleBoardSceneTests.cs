@@ -68,11 +68,8 @@ public sealed class BattleBoardSceneTests : IDisposable
             var s = camera.WorldToScreenPoint(board.myCubes![0, id].pearlNode!.Transform.Position);
             return new Vector2(s.X, s.Y);
         }
-        void UntilStandBy()
-        {
-            for (int i = 0; i < 400 && board.HexadStatus != (int)Cubes.Status.onStandBy; i++) _app.Ctx.Loop.Step(1f / 60f);
-            Assert.Equal((int)Cubes.Status.onStandBy, board.HexadStatus);
-        }
+        void UntilStandBy() => Wait.Until(() => board.HexadStatus == (int)Cubes.Status.onStandBy, "the board back in standby",
+            () => _app.Ctx.Loop.Step(1f / 60f), maxSteps: 400, state: () => "in state " + board.HexadStatus);
 
         var front = board.myCubes![0, 5].pearlNode!;
         var pad = ScreenOf(5);

@@ -45,18 +45,14 @@ public sealed class BoardPlayTests : IDisposable
                 _f.Ctx.Input.SetAxis("Mouse X", null);
                 _f.Ctx.Input.SetAxis("Mouse Y", null);
                 _f.Pointer(new Vector2(5, 5), false);
-                for (int i = 0; i < 200 && b.HexadStatus != (int)Cubes.Status.onStandBy; i++) _f.Step();
+                _f.StepUntil(Cubes.Status.onStandBy, 200);
                 turns++;
             }
             else
             {
                 b.set_cbPickType(rng.Next(8));
-                var pad = _f.ScreenOf(rng.Next(b.cbFace));
-                _f.Pointer(pad, false);
-                _f.Pointer(pad, true);
-                _f.Pointer(pad, false);
-                for (int i = 0; i < 600 && b.HexadStatus != (int)Cubes.Status.onRivalAttack; i++) _f.Step();
-                Assert.Equal((int)Cubes.Status.onRivalAttack, b.HexadStatus);
+                _f.Pick(rng.Next(b.cbFace));
+                _f.StepUntil(Cubes.Status.onRivalAttack, 600);
                 b.SetStateStandBy();
                 chains++;
             }

@@ -56,15 +56,11 @@ public sealed class EraseJudgeTests : IDisposable
         return calls;
     }
 
-    /// <summary>Presses and releases over a Front pad, then steps until the chain waits for the rival.</summary>
-    private void PickAndPlayOut(Cubes b, int frontId)
+    /// <summary>Picks a Front cell, then steps until the chain waits for the rival.</summary>
+    private void PickAndPlayOut(int frontId)
     {
-        var pad = _f.ScreenOf(frontId);
-        _f.Pointer(pad, false);
-        _f.Pointer(pad, true);
-        _f.Pointer(pad, false);
-        for (int i = 0; i < 200 && b.HexadStatus != (int)Cubes.Status.onRivalAttack; i++) _f.Step();
-        Assert.Equal((int)Cubes.Status.onRivalAttack, b.HexadStatus);
+        _f.Pick(frontId);
+        _f.StepUntil(Cubes.Status.onRivalAttack, 200);
     }
 
     public static TheoryData<int[], int, int, string> Combos => new()
@@ -83,7 +79,7 @@ public sealed class EraseJudgeTests : IDisposable
     {
         var b = Start(new() { [6] = bottom[0], [7] = bottom[1], [8] = bottom[2] }, Types(hpOfD, dMatches));
         var calls = Record(b);
-        PickAndPlayOut(b, 0);
+        PickAndPlayOut(0);
         Assert.Equal(heard, string.Join("|", calls));
 
         // what the erases emptied is refilled, a d hit once stays; armour took one hit per erase of its cell
@@ -113,7 +109,7 @@ public sealed class EraseJudgeTests : IDisposable
         var b = Start(new() { [4] = 3 }, Types());
         var calls = Record(b);
         var node = b.myCubes![0, 4].pearlNode!;
-        PickAndPlayOut(b, 4);
+        PickAndPlayOut(4);
         Assert.Equal("combo 1|begin|cubes 3 1|combo 0|finish", string.Join("|", calls));
         var cell = b.myCubes[0, 4];
         Assert.Equal((3, 1f, true), (cell.type, cell.hp, cell.perfabLoaded));
@@ -130,7 +126,7 @@ public sealed class EraseJudgeTests : IDisposable
         // no safety help: it would favour the types the emptied cells still carry
         var b = Start(new() { [6] = 0, [7] = 0, [8] = 0 }, Types(), ", Safty = '0'");
         var calls = Record(b);
-        PickAndPlayOut(b, 0);
+        PickAndPlayOut(0);
         Assert.Equal("combo 1|begin|cubes 1 1|cubes 0 3|combo 2|cubes -1 0|finish", string.Join("|", calls));
         Assert.All(Enumerable.Range(0, 54), k => Assert.InRange(b.myCubes![k / 9, k % 9].type, 1, 2));
         Assert.Equal(2, b.ComboCurrent);
@@ -145,10 +141,7 @@ public sealed class EraseJudgeTests : IDisposable
         (b.dropSpeed, b.dropSpeedMax, b.dropSpeedStep) = (0.3f, 0.1f, 0.05f);
         b = Start(new() { [6] = 0, [7] = 0, [8] = 0 }, Types());
         var calls = Record(b);
-        var pad = _f.ScreenOf(0);
-        _f.Pointer(pad, false);
-        _f.Pointer(pad, true);
-        _f.Pointer(pad, false);
+        _f.Pick(0);
         _f.Step();
         // erased: the new cell drops from its spawn point and the board waits for it
         Assert.Equal((int)Cubes.Status.onRefill, b.HexadStatus);
@@ -160,7 +153,7 @@ public sealed class EraseJudgeTests : IDisposable
         Assert.False(top.pearlActive || top.nodeMove.isRun);
         Assert.True(Vector3.Distance(top.Transform.Position, dropping.nodeMove.target) < 1e-3f);
 
-        for (int i = 0; i < 200 && b.HexadStatus != (int)Cubes.Status.onRivalAttack; i++) _f.Step();
+        _f.StepUntil(Cubes.Status.onRivalAttack, 200);
         Assert.Equal("combo 1|begin|cubes 1 1|cubes 0 3|combo 2|cubes 0 3|combo 0|finish", string.Join("|", calls));
         _f.Step(70);
         BoardInvariants.All(b);

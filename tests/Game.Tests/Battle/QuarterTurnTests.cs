@@ -116,18 +116,14 @@ public sealed class QuarterTurnTests : IDisposable
         _f.Ctx.Input.SetAxis(axis, null);
     }
 
-    private void Release(Cubes b)
+    private void Release()
     {
         _f.Ctx.Input.SetMouseButton(0, false);
         _f.Ctx.Input.Commit();
         _f.Ctx.Loop.Step(FixedFrame);
     }
 
-    private void UntilStandBy(Cubes b)
-    {
-        for (int i = 0; i < 100 && b.HexadStatus != (int)Cubes.Status.onStandBy; i++) _f.Ctx.Loop.Step(FixedFrame);
-        Assert.Equal((int)Cubes.Status.onStandBy, b.HexadStatus);
-    }
+    private void UntilStandBy() => _f.StepUntil(Cubes.Status.onStandBy, 100, FixedFrame);
 
     private static void AssertTurned(Quaternion expected, Cubes b)
     {
@@ -157,10 +153,10 @@ public sealed class QuarterTurnTests : IDisposable
         var expected = Side(b, comesToFront);
         Drag(b, axis, input, 5);
         Assert.Equal(input * 20f, b.moveAdd, 4);
-        Release(b);
+        Release();
         Assert.Equal((finished, !finished, moveLeft), (b.transAnime, b.reverseAnime, b.moveLeft));
         Assert.Equal(dir, b.cubeDirection);
-        UntilStandBy(b);
+        UntilStandBy();
 
         Assert.Equal(expected, Side(b, 0));
         AssertTurned(finished ? TurnOf(dir) : Quaternion.Identity, b);
@@ -176,15 +172,15 @@ public sealed class QuarterTurnTests : IDisposable
         // 8° a step: past 75° on the tenth step, ended on the eleventh
         Drag(b, "Mouse Y", 5f, 11);
         Assert.False(b.rotMouseDown);
-        UntilStandBy(b);
+        UntilStandBy();
         Assert.Equal(down, Side(b, 0));
         AssertTurned(TurnOf(0), b);
 
         // turned on: the next turn starts from there and still lands on whole quarter turns
-        Release(b);
+        Release();
         Drag(b, "Mouse X", 1.25f, 5);
-        Release(b);
-        UntilStandBy(b);
+        Release();
+        UntilStandBy();
         AssertTurned(TurnOf(3) * TurnOf(0), b);
         BoardInvariants.All(b);
     }
@@ -199,9 +195,9 @@ public sealed class QuarterTurnTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 9).Select(id => id < 3), b.myEdges!.Select(g => g!.ActiveSelf));
         Assert.Equal(1f, b.myEdgeImages![0]!.FillAmount);
         // held there, a release turns it back
-        Release(b);
+        Release();
         Assert.True(b.reverseAnime);
-        UntilStandBy(b);
+        UntilStandBy();
         Assert.Equal(front, Side(b, 0));
         AssertTurned(Quaternion.Identity, b);
 
@@ -219,7 +215,7 @@ public sealed class QuarterTurnTests : IDisposable
         Assert.Equal((0, 0f), (b.moveTo, b.moveAdd));
         Assert.Equal(0.3f, b.myCubes![0, 4].pearlNode!.tempColorUse.A);
         Assert.All(b.myEdges!, g => Assert.False(g!.ActiveSelf));
-        Release(b);
+        Release();
         Assert.Equal((int)Cubes.Status.onStandBy, b.HexadStatus);
         AssertTurned(Quaternion.Identity, b);
     }
@@ -232,7 +228,7 @@ public sealed class QuarterTurnTests : IDisposable
         Drag(b, "Mouse Y", 0.1f, 1);
         Drag(b, "Mouse Y", -0.1f, 1);
         Assert.Equal((-1, 0f), (b.moveTo, b.moveAdd));
-        Release(b);
+        Release();
         Assert.Equal(((int)Cubes.Status.onStandBy, false, false, -1), (b.HexadStatus, b.transAnime, b.reverseAnime, b.cubeDirection));
         _f.Step();
         Assert.Equal(cells, Enumerable.Range(0, 6).Select(sd => Side(b, sd)));
@@ -264,16 +260,13 @@ public sealed class QuarterTurnTests : IDisposable
         b.EDGE_CHECK();
         Assert.Equal(new[] { true, false, false, false, true, false }, b.cbSideActive);
         Drag(b, "Mouse Y", -1.5f, 8);
-        Release(b);
-        UntilStandBy(b);
+        Release();
+        UntilStandBy();
         AssertTurned(TurnOf(1), b);
         BoardInvariants.OneBodyPerCubelet(b);
 
-        var pad = _f.ScreenOf(4);
-        _f.Pointer(pad, false);
-        _f.Pointer(pad, true);
-        _f.Pointer(pad, false);
-        for (int i = 0; i < 100 && b.HexadStatus != (int)Cubes.Status.onRivalAttack; i++) _f.Step();
+        _f.Pick(4);
+        _f.StepUntil(Cubes.Status.onRivalAttack, 100);
         _f.Step(70);
         BoardInvariants.All(b);
     }
