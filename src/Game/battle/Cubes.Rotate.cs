@@ -11,8 +11,11 @@ public partial class Cubes
     /// <summary>The armour of a locked border: a Front-only board never turns.</summary>
     public const float LockedEdge = -32768f;
 
-    /// <summary>A drag ends by itself this far; a release finishes a turn dragged further than 90 − this.</summary>
-    public const float AutoReleaseAngle = 75f, FinishUnder = 70f;
+    /// <summary>A drag ends by itself once turned this far.</summary>
+    public const float AutoReleaseAngle = 75f;
+
+    /// <summary>A released turn is finished when less than this is left to 90° (it went past 20°), else turned back.</summary>
+    public const float FinishUnder = 70f;
 
     /// <summary>A drag toward an unbroken border stops once past this.</summary>
     public const float BlockedDragAngle = 0.5f;
@@ -46,21 +49,16 @@ public partial class Cubes
             var input = Ctx.Input;
             float x = input.GetAxis("Mouse X"), y = input.GetAxis("Mouse Y");
             JUDGE_DIRECTION(x, y);
-            if (moveTo == -1)
+            if (moveTo != 0)
             {
                 AIMCIRCLE_HIDE();
                 EDGE_HIDE();
-                y = Gate(y, 0, 1);
-                if (MathF.Abs(moveAdd) < AutoReleaseAngle) TURN_UP_DOWN(y);
-                else ROT_MOUSE_UP();
-            }
-            if (moveTo == 1)
-            {
-                AIMCIRCLE_HIDE();
-                EDGE_HIDE();
-                x = Gate(x, 3, 2);
-                if (MathF.Abs(moveAdd) < AutoReleaseAngle) TURN_LEFT_RIGHT(x);
-                else ROT_MOUSE_UP();
+                // up and down turn across the top (0) and bottom (1) borders, left and right across the right (3) and left (2)
+                bool vertical = moveTo == -1;
+                float step = vertical ? Gate(y, 0, 1) : Gate(x, 3, 2);
+                if (MathF.Abs(moveAdd) >= AutoReleaseAngle) ROT_MOUSE_UP();
+                else if (vertical) TURN_UP_DOWN(step);
+                else TURN_LEFT_RIGHT(step);
             }
         }
         if (transAnime) TRANSITION_ANIME();
@@ -80,9 +78,7 @@ public partial class Cubes
         // with no angle there is no direction; a turn started from it would copy a stale scratch board over the live one
         if (moveTo == 0 || moveAdd == 0f)
         {
-            moveTo = 0;
-            moveAdd = moveLeft = addLeft = 0f;
-            HexadStatus = (int)Status.onStandBy;
+            EndTurn();
             return;
         }
         cubeDirection = moveTo == -1 ? (moveAdd < 0f ? 1 : 0) : (moveAdd < 0f ? 2 : 3);
@@ -141,6 +137,7 @@ public partial class Cubes
         CUBE_ROTATE(cubeDirection);
         transAnime = false;
         EndTurn();
+        ResetAllAlpha();
     }
 
     /// <summary>One step of turning a drag back to where it began.</summary>
@@ -161,6 +158,7 @@ public partial class Cubes
         if (MathF.Abs(addLeft) < MathF.Abs(moveLeft)) return;
         reverseAnime = false;
         EndTurn();
+        ResetAllAlpha();
     }
 
     // ---- the logical turn ----
@@ -344,8 +342,9 @@ public partial class Cubes
     // ---- helpers ----
 
     /// <summary>
-    /// The drag's input toward a Front border that is not broken: its gauges shown, and the input
-    /// dropped once the drag went past the small angle allowed (the way back stays open).
+    /// The drag's input while it leans toward a Front border that is not broken: that border's
+    /// gauges shown, and the input dropped once past the small angle allowed, either way; the
+    /// release then turns the drag back.
     /// </summary>
     private float Gate(float input, int negativeBorder, int positiveBorder)
     {
@@ -383,7 +382,6 @@ public partial class Cubes
         cubeDirection = -1;
         HexadStatus = (int)Status.onStandBy;
         SnapRoot();
-        ResetAllAlpha();
     }
 
     /// <summary>

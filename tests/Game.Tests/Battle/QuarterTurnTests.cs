@@ -217,6 +217,7 @@ public sealed class QuarterTurnTests : IDisposable
         Assert.All(b.myEdges!, g => Assert.False(g!.ActiveSelf));
         Release();
         Assert.Equal((int)Cubes.Status.onStandBy, b.HexadStatus);
+        Assert.Equal(0.3f, b.myCubes[0, 4].pearlNode!.tempColorUse.A);
         AssertTurned(Quaternion.Identity, b);
     }
 
