@@ -13,6 +13,10 @@ public partial class BIOS
     public Camera? camera;
     public Camera? roleCamera;
     public Camera? stageCamera;
+    /// <summary>The main player; set by the scripts.</summary>
+    public GameObject? myMainPlayer;
+    /// <summary>The parent of the story NPCs; set by the scripts.</summary>
+    public GameObject? NPC_ROOT;
 
     public void Init(BattleSoundDirector director, Canvas? uiCanvas, Camera? uiCamera, Camera? mainCamera)
     {
