@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using VornGameFrame;
+using VornGameFrame.BattleTables;
 
 namespace App.Tests;
 
@@ -108,6 +109,28 @@ public sealed class BattleBoardSceneTests : IDisposable
             var rest = board.myCubesVector3![0, id];
             Assert.True(Vector3.Distance(new Vector3(rest.X, rest.Y, rest.Z), board.myCubes[0, id].pearlNode!.Transform.Position) < 0.05f);
         }
+    }
+
+    [Fact]
+    public void The_shipped_stage_tables_read_whole_and_N_builds_the_next_round_of_the_stage()
+    {
+        var errors = new List<string>();
+        EngineLog.Sink = (severity, text) => { if (severity == LogSeverity.Error) errors.Add(text); };
+        var view = Start();
+        var stages = view.GameObject.GetComponent<Stages>()!;
+        Assert.Empty(errors);
+        Assert.Equal(new[] { 1001L, 1002L, 2001L }, stages.myStagePers.Select(p => p.StageID));
+        Assert.All(stages.myStagePers, p => Assert.All(p.Rounds!, r => Assert.NotEmpty(r.Enemys!)));
+        var board = view.Board!;
+        Assert.Equal((4, 10), (board.cbWd, board.breakComboStageBase));
+
+        _app.Ctx.Input.SetKey(KeyCode.N, true);
+        _app.Ctx.Input.Commit();
+        _app.Ctx.Loop.Step(1f / 60f);
+        Assert.Equal((1, 3, 8), (view.Round, board.cbWd, board.breakComboStageBase));
+        Assert.True(board.cbSideActive[0]);
+        Assert.False(board.cbSideActive[1]);
+        Assert.Empty(errors);
     }
 
     [Fact]
