@@ -54,6 +54,8 @@ public sealed class BattleBoardView : MonoBehaviour
         board.Init(env.NewList(_rounds), types);
         Round = Math.Clamp(Round, 0, _rounds.Length - 1);
         board.SetStageHexad(_rounds[Round]);
+        if (GameManager.GetInstance().GetUICanvas() is { } canvas)
+            new BattleGuide(Context.Prefs, ResourceManager.GetInstance()).ShowOnce(canvas.Transform);
     }
 
     protected override void Update()

@@ -15,8 +15,10 @@ public sealed class BattleBoardSceneTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    private BattleBoardView Start()
+    private BattleBoardView Start(bool guideSeen = true)
     {
+        // the first-time guide covers the board until it is closed
+        if (guideSeen) _app.Ctx.Prefs.SetInt(BattleGuide.ShownKey, 1);
         Assert.NotNull(BattleBoardScene.Build());
         _app.Ctx.Loop.Step(1f / 60f);
         return GameObject.FindFirstObjectOfType<BattleBoardView>()!;
@@ -131,6 +133,25 @@ public sealed class BattleBoardSceneTests : IDisposable
         Assert.True(board.cbSideActive[0]);
         Assert.False(board.cbSideActive[1]);
         Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void The_guide_shows_over_the_first_battle_plays_its_steps_and_closes_and_never_comes_again()
+    {
+        var view = Start(guideSeen: false);
+        var guide = GameObject.FindFirstObjectOfType<guideHexad>()!;
+        Assert.NotNull(guide);
+        Assert.Same(GameManager.GetInstance().GetUICanvas()!.Transform, guide.Transform.Parent);
+        Assert.Equal(1, _app.Ctx.Prefs.GetInt(BattleGuide.ShownKey));
+        var close = guide.closeButton!;
+        Wait.Until(() => close.ActiveSelf, "the close button at the end of the third step", () => _app.Ctx.Loop.Step(1f / 60f), maxSteps: 3 * 60 * 4);
+        Assert.True(guide.portrait_4!.GameObject.ActiveSelf);
+
+        // a click on the close button takes the guide away; the board is reached again
+        var host = new EngineHost(_app.Ctx, new HeadlessBackend()) { FixedFrameDelta = 1f / 60f };
+        _app.Click(host, close);
+        Assert.True(guide.IsDestroyed);
+        Assert.Null(new BattleGuide(_app.Ctx.Prefs, ResourceManager.GetInstance()).ShowOnce(view.Transform));
     }
 
     [Fact]
