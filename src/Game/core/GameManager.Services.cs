@@ -116,7 +116,7 @@ public partial class GameManager
         if (loaded is not null && material is null) resources.UnloadAsset(loaded);
         raw.Material = material;
         // each switch loads again: the load of the material it replaces is given back
-        if (mWorldImageMaterial is not null && !ReferenceEquals(mWorldImageMaterial, material)) resources.UnloadAsset(mWorldImageMaterial);
+        if (mWorldImageMaterial is not null) resources.UnloadAsset(mWorldImageMaterial);
         mWorldImageMaterial = material;
     }
 
@@ -185,7 +185,7 @@ public partial class GameManager
         forwardLoadList.Clear();
         if (prefabNameTable is null) return;
         var resources = ResourceManager.GetInstance();
-        foreach (System.Collections.DictionaryEntry entry in prefabNameTable)
+        foreach (KeyValuePair<object, object> entry in prefabNameTable)
         {
             var path = entry.Value as string ?? entry.Value?.ToString() ?? "";
             forwardLoadList.Add(resources.LoadAssetSyncAtPath(path, ".prefab"));
@@ -228,8 +228,8 @@ public partial class GameManager
             int at = full.IndexOf(inner, StringComparison.Ordinal);
             if (at < 0 || at + inner.Length + 1 > full.Length) continue;
             var assetPath = full[(at + inner.Length + 1)..];
-            // the file's own name names its template
-            var instance = resources.CreateGameObject(resources.LoadAssetSyncAtPath(assetPath, GameUtils.GetFileName(assetPath)));
+            // the file's own name names its template; the instance holds the bundle, not the load
+            var instance = resources.CreateGameObjectSync(assetPath, GameUtils.GetFileName(assetPath));
             if (instance is null) continue;
             if (mUISystem is { IsDestroyed: false } ui) instance.Transform.SetParent(ui, false);
             instance.SetActive(isHide);
