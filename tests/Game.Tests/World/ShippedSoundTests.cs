@@ -85,7 +85,9 @@ public sealed class ShippedSoundTests : IDisposable
     [Fact]
     public void TheSettingsFormSetsTheVolumesAtOnceAndTheyComeBackAfterARestart()
     {
+        var world = Gm.mWorldImage!.AddComponent<RawImage>();
         var form = UIManager.GetInstance().LoadUI_Sync(SettingsForm)!;
+        Assert.Equal(0.45f, world.Material!.Color.R); // the world behind the form is dimmed
         var rows = form.Transform.Find("Window/Rows")!;
         Assert.Equal(new[] { "musicVolume", "soundVolume", "soundMute" }, Enumerable.Range(0, rows.ChildCount).Select(i => rows.GetChild(i).GameObject.Name));
         Assert.Equal(new[] { 0f, -72f, -144f }, Enumerable.Range(0, rows.ChildCount).Select(i => ((RectTransform)rows.GetChild(i)).AnchoredPosition.Y));
@@ -103,6 +105,8 @@ public sealed class ShippedSoundTests : IDisposable
         Assert.Equal(-80f, Db("MasterVolume"));
         form.Transform.Find("Window/CloseButton")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
         Assert.False(UIManager.GetInstance().ExistUI(SettingsForm));
+        Step(0.1f);
+        Assert.Equal(1f, world.Material!.Color.R);
         Assert.False(Ctx.Prefs.HasUnsavedChanges);
 
         // a new run on the same data folder
