@@ -188,6 +188,19 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void AMissingSoundTemplateIsOneErrorAndTheGameGoesOnSilentWithTheStoredVolumeKept()
+    {
+        _f.Res.Env.Ctx.Prefs.SetFloat("musicVolume", -30f);
+        new GameMain.ProcedureLaunch().CreateSoundPrefab();
+        _f.Step(5f);
+        Assert.Single(_f.Errors());
+        Assert.Equal(((SoundManagerComponent?)null, "", -30f), (_f.Gm.GetSoundManager(), _f.Gm.GetBGMSoundPath(), AudioManager.GetInstance().mMusicVolume));
+        // a sound object that comes later gets the volume asked for before it
+        _f.BuildSoundObject();
+        Assert.Equal(-30f, _f.MusicDb);
+    }
+
+    [Fact]
     public void OneShotsPlayAtTheKeptEffectVolumeAndGiveTheirBundleBackWhenDone()
     {
         var key = _f.PutClip("ping", 0.5f, 0.5f);
