@@ -280,6 +280,67 @@ public sealed class StartupRoadTests : IDisposable
         Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
     }
 
+    /// <summary>Presses the mouse at one point, moves it to another over some frames, and lets go.</summary>
+    private void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        var input = _app.Ctx.Input;
+        input.MousePosition = from;
+        input.SetMouseButton(0, true);
+        _host.Run(1);
+        for (int i = 1; i <= frames; i++)
+        {
+            input.MousePosition = Vector2.Lerp(from, to, i / (float)frames);
+            _host.Run(1);
+        }
+        input.SetMouseButton(0, false);
+        _host.Run(1);
+    }
+
+    [Fact]
+    public void The_map_button_opens_the_world_map_where_dragging_streams_blocks_and_back_returns_to_the_town()
+    {
+        ReachGame();
+        _host.Run(5);
+        var hud = UIManager.GetInstance().GetUI(HudForm)!;
+        var townCamera = GameManager.GetInstance().GetMainCamera()!.GetComponent<Camera>()!;
+        var references = BundleReferences();
+        int instances = ResourceManager.GetInstance().InstanceCount;
+
+        Click(hud.Transform.Find("MapButton")!.GameObject);
+        Assert.False(hud.ActiveSelf || townCamera.Enabled);
+        var map = (TilemapCreator)LuaManager.Env.DoString("return require('Game.WorldMap.WorldMap').creator", "test")![0]!;
+        var camera = map.mainCam!;
+        Assert.Same(camera, Camera.Main);
+        Assert.Equal((200, 200, 3), (map._mapWidth, map._mapHeight, map.tileLayers.Length));
+        Assert.True(map.GetComponent<Tilemap>()!.TileCount > 0);
+        var panel = UIManager.GetInstance().GetUI("Prefabs/UI/WorldMap/WorldMapPanel.prefab")!;
+        string Status() => HudText(panel, "Info/Status");
+        Assert.Matches(@"^Buildings streamed in: \d+ / 41$", Status());
+
+        // two drags across the screen move the camera some twenty units, further than a block is wide
+        var start = camera.Transform.Position;
+        var window = map.visibleBlocks.Keys.Order().ToArray();
+        bool eastward = start.X < map.Transform.Position.X + map.mapWidth / 2;
+        var (from, to) = eastward ? (new Vector2(1100, 360), new Vector2(100, 360)) : (new Vector2(100, 360), new Vector2(1100, 360));
+        Drag(from, to, 20);
+        Drag(from, to, 20);
+        _host.Run(3);
+        float moved = camera.Transform.Position.X - start.X;
+        Assert.True(eastward ? moved > 15 : moved < -15, $"the camera moved {moved}");
+        Assert.NotEqual(window, map.visibleBlocks.Keys.Order().ToArray());
+        Assert.All(map.blocks.Values, b => Assert.Equal(map.visibleBlocks.ContainsKey(b.id), b.isVisible));
+
+        Click(panel.Transform.Find("BackButton")!.GameObject);
+        Assert.True(hud.ActiveSelf && townCamera.Enabled);
+        Assert.Same(townCamera, Camera.Main);
+        Assert.Null(UIManager.GetInstance().GetUI("Prefabs/UI/WorldMap/WorldMapPanel.prefab"));
+        _host.Run(2);
+        Assert.True(map.IsDestroyed);
+        Assert.Equal(references, BundleReferences());
+        Assert.Equal(instances, ResourceManager.GetInstance().InstanceCount);
+        Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal) || m.StartsWith("TilemapCreator", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_game_server_that_is_not_there_is_reported_as_refusing_not_as_a_lost_connection()
     {
