@@ -5,7 +5,8 @@ namespace VornGameFrame;
 /// <summary>
 /// What the camera images share: a camera drawn into a screen-sized texture that the raw image of
 /// the object shows, and the count of frames since the camera last changed what it draws into.
-/// When the window changes size the textures follow it.
+/// When the window changes size the textures follow it; while the camera is switched off (or there
+/// is none) the image shows nothing.
 /// </summary>
 public abstract class CameraImageBase : MonoBehaviour
 {
@@ -78,6 +79,8 @@ public abstract class CameraImageBase : MonoBehaviour
     {
         // the window changed size since the textures were made
         if (mResized && texture is { } t && (t.Width != Context.Screen.Width || t.Height != Context.Screen.Height)) Resize();
+        // a camera that is switched off draws nothing: its last picture must not stay over the screen
+        if (image is { IsDestroyed: false } shown) shown.Enabled = LiveCamera is { IsActiveAndEnabled: true };
         if (LiveCamera is not { } cam) return;
         if (renderCount == 1) cam.TargetTexture = texture;
         renderCount++;

@@ -117,6 +117,25 @@ public sealed class CameraImageTests : IDisposable
     }
 
     [Fact]
+    public void WhileItsCameraIsOffTheImageShowsNothing()
+    {
+        var cam = NewCamera("world");
+        var image = Image<WorldCameraImage>("world image", cam);
+        var raw = image.GetComponent<RawImage>()!;
+        Frames(2);
+        Assert.True(raw.Enabled);
+        cam.Enabled = false; // another camera takes over the screen for a while
+        Frames();
+        Assert.False(raw.Enabled);
+        cam.Enabled = true;
+        Frames();
+        Assert.True(raw.Enabled);
+        image.SetWorldCamera(null);
+        Frames();
+        Assert.False(raw.Enabled);
+    }
+
+    [Fact]
     public void AnImageWithoutARawImageSaysSoOnceAndLeavesTheCameraOnTheScreen()
     {
         var cam = NewCamera("world");
