@@ -6,8 +6,9 @@ namespace VornGameFrame;
 /// <summary>
 /// The sound object's player: the sounds of the sound events from audio sources on the object,
 /// one-shot clips loaded by path, and the background music, which changes with a cross-fade in
-/// decibels and hands over from its intro to its loop. Fades and the hand-over run on the local
-/// wall clock, so they go on whatever the game's time scale.
+/// decibels and hands over from its intro to its loop. Fades and the hand-over run on real time,
+/// so they go on whatever the game's time scale; the clock is the monotonic one, so a change of the
+/// device's clock can neither blast the music nor hold a fade for an hour.
 /// </summary>
 public class SoundManagerComponent : MonoBehaviour
 {
@@ -26,7 +27,7 @@ public class SoundManagerComponent : MonoBehaviour
     /// <summary>0 no fade, -1 fading out, 1 fading in.</summary>
     [NonSerialized] internal int openBgmChange;
 
-    /// <summary>Wall-clock milliseconds at which the current fade half ends.</summary>
+    /// <summary>Milliseconds of real time at which the current fade half ends.</summary>
     [NonSerialized] internal long overChangeTime;
 
     /// <summary>Decibels at which the fade-out starts and at which the fade-in ends.</summary>
@@ -38,10 +39,10 @@ public class SoundManagerComponent : MonoBehaviour
     [NonSerialized] internal string bgmSoundPath = "";
     [NonSerialized] internal string bgmNextLoopPath = "";
 
-    /// <summary>Wall-clock milliseconds at which the loop replaces the intro; -1 when no hand-over is due.</summary>
+    /// <summary>Milliseconds of real time at which the loop replaces the intro; -1 when no hand-over is due.</summary>
     [NonSerialized] internal long changeNextLoopBgmTime = -1;
 
-    private long Now => LocalTime.Milliseconds(Context.Clock.Wall);
+    private long Now => (long)(Context.Clock.NowSeconds * 1000.0);
 
     private static LogManager Log => LogManager.GetInstance();
 
@@ -116,7 +117,11 @@ public class SoundManagerComponent : MonoBehaviour
             // the first music since start-up starts as soon as it is there, at the volume the mixer has
             LoadMusic(bgmPath, clip =>
             {
-                if (clip is null) return;
+                if (clip is null)
+                {
+                    Forget(bgmPath, nextLoopBgmPath);
+                    return;
+                }
                 SwitchTo(clip);
                 LoadNextLoop();
             });
@@ -128,7 +133,11 @@ public class SoundManagerComponent : MonoBehaviour
         LoadMusic(bgmPath, clip =>
         {
             if (clip is not null) bgmAudioClip = clip;
-            else EndFadeSilent();
+            else
+            {
+                Forget(bgmPath, nextLoopBgmPath);
+                EndFadeSilent();
+            }
         });
     }
 
@@ -155,7 +164,7 @@ public class SoundManagerComponent : MonoBehaviour
     private void StepFade(long now)
     {
         // a fade of no length is over at once
-        float p = bgmChangeTime > 0f ? 1f - (overChangeTime - now) / (bgmChangeTime * 1000f) : 1f;
+        float p = bgmChangeTime > 0f ? Math.Max(0f, 1f - (overChangeTime - now) / (bgmChangeTime * 1000f)) : 1f;
         bool fadingOut = openBgmChange == -1;
         int next = openBgmChange;
         if (p >= 1f)
@@ -211,6 +220,14 @@ public class SoundManagerComponent : MonoBehaviour
         openBgmChange = 0;
         if (mBgm is { IsDestroyed: false } source) source.Stop();
         AudioManager.GetInstance().SetMusicVolume(bgmVolume, false);
+    }
+
+    /// <summary>Music that did not come is no current music: asking for it again tries again.</summary>
+    private void Forget(string bgmPath, string nextLoopBgmPath)
+    {
+        if (bgmSoundPath != bgmPath || bgmNextLoopPath != nextLoopBgmPath) return;
+        bgmSoundPath = "";
+        bgmNextLoopPath = "";
     }
 
     private void LoadMusic(string path, Action<AudioClip?> arrived)

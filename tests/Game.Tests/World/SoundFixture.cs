@@ -8,7 +8,7 @@ namespace Game.Tests.World;
 /// <summary>
 /// The fixed scene with a sound object built in code (a music source and an event source on the
 /// mixer's groups, registered with the game manager), clips of constant level in hand-made bundles,
-/// the mix written to a log and a wall clock that moves only with <see cref="Step"/>.
+/// the mix written to a log and a clock that moves only with <see cref="Step"/>.
 /// </summary>
 internal sealed class SoundFixture : IDisposable
 {
@@ -99,7 +99,11 @@ internal sealed class SoundFixture : IDisposable
 
     public float MusicDb => Mixer.GetFloat(AudioBehaviour.MusicVolume, out var v) ? v : float.NaN;
 
-    public long Now => LocalTime.Milliseconds(Clock.Wall);
+    /// <summary>Milliseconds of real time, as the sound object counts them.</summary>
+    public long Now => (long)(Clock.NowSeconds * 1000.0);
+
+    /// <summary>Sets the device's clock back, as the end of summer time does; real time goes on.</summary>
+    public void SetWallClockBack(TimeSpan by) => Clock.Wall.UtcNow -= by;
 
     public string[] Errors() => Res.Env.LogLines().Where(l => l.Contains(" [ERROR]:", StringComparison.Ordinal)).ToArray();
 

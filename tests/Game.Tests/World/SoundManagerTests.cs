@@ -105,6 +105,8 @@ public sealed class SoundManagerTests : IDisposable
 
         _f.Gm.PlayBGM(b);
         Assert.Equal(-1, sound.openBgmChange);
+        // the device's clock going back an hour changes nothing: the fade runs on real time
+        _f.SetWallClockBack(TimeSpan.FromHours(1));
         // (seconds after the request, music volume, fade state, clip)
         var expected = new (float At, float Db, int State, string Clip)[]
         {
@@ -169,7 +171,11 @@ public sealed class SoundManagerTests : IDisposable
         _f.Gm.PlayBGM("sounds/missing.wav");
         _f.Step(10f);
         Assert.Single(_f.Errors());
-        Assert.Null(sound.mBgm!.Clip);
+        Assert.Equal(((AudioClip?)null, ""), (sound.mBgm!.Clip, _f.Gm.GetBGMSoundPath()));
+        // music that did not come is tried again when asked for again (here it has come since)
+        _f.PutClip("missing", 0.5f, 1f);
+        _f.Gm.PlayBGM("sounds/missing.wav");
+        _f.StepUntilMusic("missing");
 
         _f.Gm.PlayBGM(a);
         _f.StepUntilMusic("a");
