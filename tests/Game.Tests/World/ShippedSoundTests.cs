@@ -70,8 +70,12 @@ public sealed class ShippedSoundTests : IDisposable
 
         Wait.Until(() => sound.mBgm.IsPlaying, "the main theme", () => Step(0.1f));
         Assert.Equal("bgmMainTheme_Intro", sound.mBgm.Clip!.Name);
-        Step(2.5f);
-        Assert.Equal("bgmMainTheme_Loop", sound.mBgm.Clip!.Name);
+        // the loop takes over once the intro has played through (and the loop's load, read on a worker, is there)
+        var clock = (ManualClock)Ctx.Clock;
+        double started = clock.NowSeconds;
+        float intro = sound.mBgm.Clip.Length;
+        Wait.Until(() => sound.mBgm.Clip!.Name == "bgmMainTheme_Loop", "the loop", () => Step(0.1f));
+        Assert.True(clock.NowSeconds - started >= intro - 1e-3, "the loop came before the intro ended");
 
         var button = GameObject.CreateUI("button");
         button.AddComponent<Button>();
@@ -93,6 +97,7 @@ public sealed class ShippedSoundTests : IDisposable
         Assert.Equal(new[] { 0f, -72f, -144f }, Enumerable.Range(0, rows.ChildCount).Select(i => ((RectTransform)rows.GetChild(i)).AnchoredPosition.Y));
         Assert.Equal(400f, ((RectTransform)form.Transform.Find("Window")!).SizeDelta.Y);
         Assert.Equal(1f, rows.Find("musicVolume/Slider")!.GameObject.GetComponent<Slider>()!.Value);
+        Assert.Equal(LanguageManager.GetInstance().GetWord("Str_Settings_Music"), rows.Find("musicVolume/Label")!.GameObject.GetComponent<UIText>()!.Text);
 
         rows.Find("musicVolume/Slider")!.GameObject.GetComponent<Slider>()!.Value = 0.5f;
         rows.Find("soundVolume/Slider")!.GameObject.GetComponent<Slider>()!.Value = 0f;
