@@ -12,13 +12,12 @@ Run from the repository root:
 The output is our own work and ships under the project's terms.
 """
 
-import json
 import math
 import os
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from hero_skeleton import ATLAS_W, OUTLINE, arc, circle, pack, polygon, render, rounded_box, write_png  # noqa: E402
+from hero_skeleton import arc, circle, polygon, rounded_box, write_atlas  # noqa: E402
 
 OUT = os.path.join("content", "Textures", "Guide")
 
@@ -100,21 +99,7 @@ BORDERS = {"panel": [20, 20, 20, 20]}
 
 
 def main():
-    sizes = {name: (w, h) for name, (w, h, _) in PARTS.items()}
-    rects, height = pack(sizes)
-    rows = [[(OUTLINE[0], OUTLINE[1], OUTLINE[2], 0.0)] * ATLAS_W for _ in range(height)]
-    for name, (w, h, layers) in PARTS.items():
-        x0, y0, _, _ = rects[name]
-        part = render(w, h, layers)
-        for r in range(h):
-            rows[y0 + r][x0:x0 + w] = part[r]
-
-    os.makedirs(OUT, exist_ok=True)
-    write_png(os.path.join(OUT, "Guide.png"), ATLAS_W, height, rows)
-    sprites = [dict({"name": n, "rect": list(rects[n])}, **({"border": BORDERS[n]} if n in BORDERS else {})) for n in sorted(rects)]
-    with open(os.path.join(OUT, "Guide.png.sprites.json"), "w") as f:
-        json.dump({"sprites": sprites}, f, indent=1)
-        f.write("\n")
+    write_atlas(PARTS, OUT, "Guide", BORDERS)
 
 
 if __name__ == "__main__":

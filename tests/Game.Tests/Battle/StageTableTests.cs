@@ -18,11 +18,8 @@ public sealed class StageTableTests : IDisposable
 
     public void Dispose() => _env.Dispose();
 
-    private string[] Errors => Tagged(" [ERROR]:");
-    private string[] Debugs => Tagged(" [DEBUG]:");
-
-    private string[] Tagged(string tag) => _env.ConsoleTexts().Where(l => l.Contains(tag, StringComparison.Ordinal))
-        .Select(l => l[(l.IndexOf(tag, StringComparison.Ordinal) + tag.Length)..]).ToArray();
+    private string[] Errors => _env.Tagged(" [ERROR]:");
+    private string[] Debugs => _env.Tagged(" [DEBUG]:");
 
     private void Read(string[] packs, string[]? rounds = null, string[]? rivals = null)
     {
