@@ -42,6 +42,17 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.GameObject.Tag == Camera.MainCameraTag) return c;
+            return null;
+        }
+    }
+
     internal void MarkCameraOrderDirty() => _sortedDirty = true;
 
     /// <summary>Asks the backend to copy a picture into a render texture before the cameras draw; the last ask per target wins.</summary>
