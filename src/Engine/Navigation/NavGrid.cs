@@ -59,9 +59,9 @@ public sealed class NavGrid
     public Vector3 ClosestInCell(int x, int z, Vector3 p)
     {
         float x0 = Origin.X + x * CellSize, z0 = Origin.Z + z * CellSize;
-        // a hair inside, so the point reads back as this cell
+        // short of the far sides, which belong to the next cells
         float inset = CellSize * 1e-4f;
-        return new Vector3(Math.Clamp(p.X, x0 + inset, x0 + CellSize - inset), Origin.Y, Math.Clamp(p.Z, z0 + inset, z0 + CellSize - inset));
+        return new Vector3(Math.Clamp(p.X, x0, x0 + CellSize - inset), Origin.Y, Math.Clamp(p.Z, z0, z0 + CellSize - inset));
     }
 
     /// <summary>
