@@ -83,7 +83,7 @@ public class CameraOrbit : MonoBehaviour
     /// <summary>One input step: zoom by the sign of <paramref name="dz"/>, then turn by the drag.</summary>
     public void Move(float dx, float dy, float dz)
     {
-        if (pivot is null) return;
+        if (Pivot is null) return;
         if (dz > 0f) targetDistance -= zoomSpeed;
         else if (dz < 0f) targetDistance += zoomSpeed;
         targetDistance = Clamp(targetDistance, minDistance, maxDistance);
@@ -116,7 +116,7 @@ public class CameraOrbit : MonoBehaviour
 
     public void DoResetCamera()
     {
-        if (backTarget is not null) targetX = backTarget.EulerAngles.Y;
+        if (IsAlive(backTarget)) targetX = backTarget!.EulerAngles.Y;
     }
 
     /// <summary>Puts the camera at the distance at once, without smoothing.</summary>
@@ -167,8 +167,8 @@ public class CameraOrbit : MonoBehaviour
         y = allowYTilt ? MathEx.SmoothDampAngle(y, targetY, ref yVelocity, AngleSmoothTime, dt) : targetY;
         var rot = EulerMath.FromEuler(y, x, 0f);
         if (!isHit) distance = MathEx.SmoothDamp(distance, targetDistance, ref zoomVelocity, ZoomSmoothTime, dt);
-        if (pivot is null) return;
-        var p = Vector3.Transform(new Vector3(0f, 0f, -distance), rot) + LookTarget(pivot);
+        if (Pivot is not { } pv) return;
+        var p = Vector3.Transform(new Vector3(0f, 0f, -distance), rot) + LookTarget(pv);
         Transform.Rotation = rot;
         CalcRay(p, dt);
         change_yLimit();
@@ -181,7 +181,7 @@ public class CameraOrbit : MonoBehaviour
             Transform.Position = p;
             return;
         }
-        var origin = LookTarget(pivot!);
+        var origin = LookTarget(Pivot!);
         var along = p - origin;
         // at the look target there is no way to cast along: nothing to hit
         if (along.LengthSquared() < 1e-10f)
@@ -219,8 +219,8 @@ public class CameraOrbit : MonoBehaviour
     // the story places the camera; the orbit keeps it looking at the look target
     private void LookAtPivot()
     {
-        if (pivot is null) return;
-        var pp = pivot.Position;
+        if (Pivot is not { } pv) return;
+        var pp = pv.Position;
         if (pp == Vector3.Zero) return;
         var v = Transform.Position - pp - pivotOffset;
         distance = v.Length();
@@ -251,6 +251,11 @@ public class CameraOrbit : MonoBehaviour
     }
 
     private Vector3 LookTarget(Transform p) => p.Position + pivotOffset;
+
+    // a pivot or back target whose object went (the scene that held it was replaced) counts as none
+    private Transform? Pivot => IsAlive(pivot) ? pivot : null;
+
+    private static bool IsAlive(Transform? t) => t is not null && !t.IsDestroyed;
 
     // limits in the order min, then max, so a floor above the ceiling does not throw
     private static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
