@@ -17,6 +17,9 @@ public sealed class WalkableTownTests
         Singleton<SceneSoftwareOcclusion>.Destroy();
         Assert.NotNull(PlaceholderScene.Build());
         GameObject.Find("VornSDK")!.GetComponent<GameBehaviour>()!.Enabled = false;
+        // forms and the stick of earlier cases are gone
+        Singleton<UIManager>.Destroy();
+        Joystick.SetInputVector(0, 0);
         Assert.NotNull(ResourceManager.GetInstance().LoadSceneSyncAtPath("Scenes/Demo.scene", "Demo"));
         using var backend = new HeadlessBackend();
         var input = app.Ctx.Input;
@@ -73,6 +76,9 @@ public sealed class WalkableTownTests
         // the joystick pad in the lower right corner: a press there is no tap, a drag to the right walks him east
         var pad = new Vector2(1280 - 40 - 150, 40 + 150);
         var before = hero.Transform.Position;
+        Pointer(pad + new Vector2(-30, -20), true);
+        var ring = (RectTransform)GameObject.Find("UISystem")!.Transform.Find("MoveControl/JoystickPad/Joystick")!;
+        Assert.Equal(new Vector2(-30, -20), ring.AnchoredPosition); // under the finger
         Pointer(pad, true);
         for (int i = 1; i <= 5; i++) Pointer(pad + new Vector2(16 * i, 0), true);
         Assert.True(Joystick.inputVector.X > 0.5f, $"stick at {Joystick.inputVector}");
