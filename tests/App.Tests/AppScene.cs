@@ -1,11 +1,12 @@
+using System.Numerics;
 using Engine;
 using VornGameFrame;
 
 namespace App.Tests;
 
 /// <summary>
-/// A fresh engine context reading the content bundles that the app's build wrote into its own
-/// output folder, with a temp persistent folder; the logger and resource manager start anew (the game manager needs the scene first).
+/// Every static of the reset list put back, then a fresh engine context reading the content
+/// bundles that the app's build wrote into its own output folder, with a temp persistent folder.
 /// </summary>
 public sealed class AppScene : IDisposable
 {
@@ -19,19 +20,31 @@ public sealed class AppScene : IDisposable
     public AppScene()
     {
         DataDir = Directory.CreateTempSubdirectory("vorn-app-").FullName;
-        Ctx = EngineContext.Reset();
+        ResetList.ResetAll();
+        Ctx = EngineContext.Current;
         Ctx.Paths.StreamingAssetsPath = Path.Combine(AppOutput, "StreamingAssets");
         Ctx.Paths.PersistentDataPath = DataDir;
-        ScriptHost.Reset();
-        WuxManager.Reset();
-        Singleton<LogManager>.Destroy();
-        Singleton<ResourceManager>.Destroy();
+    }
+
+    /// <summary>The procedure the app driver is in.</summary>
+    public static FSMState? CurrentProcedure => GameManager.GetInstance().GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
+
+    /// <summary>Presses the mouse on the middle of a UI object for a frame and lets go in the next.</summary>
+    public void Click(EngineHost host, GameObject target)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ((RectTransform)target.Transform).GetWorldCorners(corners);
+        var at = (corners[0] + corners[2]) * 0.5f;
+        Ctx.Input.MousePosition = new Vector2(at.X, at.Y);
+        Ctx.Input.SetMouseButton(0, true);
+        host.Run(1);
+        Ctx.Input.SetMouseButton(0, false);
+        host.Run(1);
     }
 
     public void Dispose()
     {
-        ScriptHost.Reset();
-        Singleton<LogManager>.Destroy();
+        ResetList.ResetAll();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

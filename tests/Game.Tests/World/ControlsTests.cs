@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.GameManagement;
+using Game.Tests.Core;
 using Game.Tests.Scripting;
 using VornGameFrame;
 
