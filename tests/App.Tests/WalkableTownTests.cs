@@ -17,9 +17,6 @@ public sealed class WalkableTownTests
         Singleton<SceneSoftwareOcclusion>.Destroy();
         Assert.NotNull(PlaceholderScene.Build());
         GameObject.Find("VornSDK")!.GetComponent<GameBehaviour>()!.Enabled = false;
-        // forms and the stick of earlier cases are gone
-        Singleton<UIManager>.Destroy();
-        Joystick.SetInputVector(0, 0);
         Assert.NotNull(ResourceManager.GetInstance().LoadSceneSyncAtPath("Scenes/Demo.scene", "Demo"));
         using var backend = new HeadlessBackend();
         var input = app.Ctx.Input;

@@ -18,15 +18,10 @@ public sealed class ControlsTests : IDisposable
         _f.T.Ctx.CallbackFailed += (e, _) => _failures.Add(e);
         _f.T.Ctx.Screen.SetResolution(800, 600, false);
         WorldLayers.Define();
-        Joystick.SetInputVector(0, 0);
-        Joystick.SetCarInput(0);
-        Singleton<InputManager>.Destroy();
     }
 
     public void Dispose()
     {
-        Joystick.SetInputVector(0, 0);
-        Joystick.SetCarInput(0);
         _f.Dispose();
         Assert.Empty(_failures);
     }
