@@ -10,8 +10,8 @@ The pictures are our own work and ship under the project's terms.
 
 import math
 import os
-import struct
-import zlib
+
+import pngfile
 
 OUT = os.path.join("content", "UI", "Joystick")
 
@@ -26,15 +26,7 @@ def png_rgba(path, size, alpha):
             # four samples a pixel for smooth edges
             a = sum(alpha(math.hypot(x + dx - c, y + dy - c)) for dx in (-0.25, 0.25) for dy in (-0.25, 0.25)) / 4
             rows.extend((255, 255, 255, max(0, min(255, int(round(a * 255))))))
-
-    def chunk(kind, data):
-        b = kind + data
-        return struct.pack(">I", len(data)) + b + struct.pack(">I", zlib.crc32(b) & 0xFFFFFFFF)
-
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", size, size, 8, 6, 0, 0, 0)) \
-        + chunk(b"IDAT", zlib.compress(bytes(rows), 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
+    pngfile.write(path, size, size, rows, alpha=True)
 
 
 def edge(d, r):

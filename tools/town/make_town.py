@@ -27,8 +27,10 @@ import json
 import os
 import random
 import re
-import struct
-import zlib
+import sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "DemoArt"))
+import pngfile  # noqa: E402
 
 SCENE = os.path.join("content", "Scenes", "Demo.scene")
 TEXTURES = os.path.join("content", "Town", "Textures")
@@ -66,13 +68,7 @@ def png(path, w, h, pixel):
         rows.append(0)
         for x in range(w):
             rows.extend(pixel(x, y))
-    def chunk(kind, data):
-        c = kind + data
-        return struct.pack(">I", len(data)) + c + struct.pack(">I", zlib.crc32(c) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 2, 0, 0, 0)) \
-        + chunk(b"IDAT", zlib.compress(bytes(rows), 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
+    pngfile.write(path, w, h, rows, alpha=False)
 
 
 def noise(x, y, seed):
