@@ -10,12 +10,7 @@ public sealed class DemoOcclusionTests
     public void The_town_hides_props_behind_its_houses_only_and_F3_shows_the_bins()
     {
         using var app = new AppScene();
-        Singleton<SceneSoftwareOcclusion>.Destroy();
-        Assert.NotNull(PlaceholderScene.Build());
-        // the start-up road would load the game scene again; only the scenes are under test
-        GameObject.Find("VornSDK")!.GetComponent<GameBehaviour>()!.Enabled = false;
-        Assert.NotNull(ResourceManager.GetInstance().LoadSceneSyncAtPath("Scenes/Demo.scene", "Demo"));
-        using var backend = new HeadlessBackend();
+        using var backend = DemoTown.Open();
         var culler = SceneSoftwareOcclusion.GetInstance();
         void Frames(int n) { for (int i = 0; i < n; i++) app.Ctx.Loop.Step(1 / 60f, backend); }
 

@@ -14,11 +14,7 @@ public sealed class WalkableTownTests
     public void The_player_walks_by_keys_taps_and_joystick_and_the_camera_follows_and_turns()
     {
         using var app = new AppScene();
-        Singleton<SceneSoftwareOcclusion>.Destroy();
-        Assert.NotNull(PlaceholderScene.Build());
-        GameObject.Find("VornSDK")!.GetComponent<GameBehaviour>()!.Enabled = false;
-        Assert.NotNull(ResourceManager.GetInstance().LoadSceneSyncAtPath("Scenes/Demo.scene", "Demo"));
-        using var backend = new HeadlessBackend();
+        using var backend = DemoTown.Open();
         var input = app.Ctx.Input;
         void Frames(int n) { for (int i = 0; i < n; i++) app.Ctx.Loop.Step(1 / 60f, backend); }
         // the headless backend commits the input at the start of each frame
