@@ -31,6 +31,15 @@ public sealed class NavGrid
         _walkable = (bool[])walkable.Clone();
         _region = new int[walkable.Length];
         RegionCount = LabelRegions();
+        RowBits = new ulong[depth * RowWords];
+        ColumnBits = new ulong[width * ColumnWords];
+        for (int z = 0; z < depth; z++)
+            for (int x = 0; x < width; x++)
+                if (_walkable[z * width + x])
+                {
+                    RowBits[z * RowWords + (x >> 6)] |= 1UL << (x & 63);
+                    ColumnBits[x * ColumnWords + (z >> 6)] |= 1UL << (z & 63);
+                }
     }
 
     public float Height => Origin.Y;
@@ -42,6 +51,16 @@ public sealed class NavGrid
     public bool IsWalkable(int x, int z) => InGrid(x, z) && _walkable[z * Width + x];
 
     internal bool[] Cells => _walkable;
+
+    /// <summary>The walkable flags as bits, row by row (bit x of row z), each row in whole words.</summary>
+    internal ulong[] RowBits { get; }
+
+    /// <summary>The same flags column by column (bit z of column x).</summary>
+    internal ulong[] ColumnBits { get; }
+
+    internal int RowWords => (Width + 63) >> 6;
+
+    internal int ColumnWords => (Depth + 63) >> 6;
 
     /// <summary>The region of a walkable cell (from 1), 0 for a blocked cell or one outside.</summary>
     public int Region(int x, int z) => InGrid(x, z) ? _region[z * Width + x] : 0;

@@ -24,6 +24,7 @@ public sealed class NavPathFinder
     private int _heapCount;
     // the grid and goal of the running search
     private bool[] _grid = Array.Empty<bool>();
+    private NavGrid _map = null!;
     private int _w, _d, _goal;
 
     /// <summary>Cells the last search took from its open list (for tests and benchmarks).</summary>
@@ -67,6 +68,7 @@ public sealed class NavPathFinder
     {
         Prepare(grid.CellCount);
         _grid = grid.Cells;
+        _map = grid;
         _w = grid.Width;
         _d = grid.Depth;
         _goal = goal;
@@ -161,23 +163,57 @@ public sealed class NavPathFinder
         Open(x + dx, z + dz) && (dx == 0 || dz == 0 || (Open(x + dx, z) && Open(x, z + dz)));
 
     // runs straight from (x, z) on; the first cell where a side opens up that was closed one step
-    // back (or the goal), -1 at a blocked cell
+    // back (or the goal), -1 at a blocked cell. The run reads the grid's rows or columns as bits,
+    // 64 cells a word.
     private int JumpStraight(int x, int z, int dx, int dz)
     {
-        int ox = dz, oz = dx;
-        bool back1 = Open(x - dx + ox, z - dz + oz), back2 = Open(x - dx - ox, z - dz - oz);
-        while (true)
+        if (dz == 0)
         {
-            if (!Open(x, z)) return -1;
-            int c = z * _w + x;
-            if (c == _goal) return c;
-            bool side1 = Open(x + ox, z + oz), side2 = Open(x - ox, z - oz);
-            if ((side1 && !back1) || (side2 && !back2)) return c;
-            back1 = side1;
-            back2 = side2;
-            x += dx;
-            z += dz;
+            int t = Run(_map.RowBits, _map.RowWords, z, _d, x, dx, _goal / _w == z ? _goal % _w : -1);
+            return t < 0 ? -1 : z * _w + t;
         }
+        int u = Run(_map.ColumnBits, _map.ColumnWords, x, _w, z, dz, _goal % _w == x ? _goal / _w : -1);
+        return u < 0 ? -1 : u * _w + x;
+    }
+
+    // along line `line` of `lines` (each `words` long) from t0 in direction dir (+1 or -1): the first
+    // place that is the goal or where a side line opens up, or -1 at a blocked place
+    internal static int Run(ulong[] bits, int words, int line, int lines, int t0, int dir, int goal)
+    {
+        int l = line * words, a = line + 1 < lines ? l + words : -1, b = line > 0 ? l - words : -1;
+        ulong Word(int start, int k) => start < 0 || (uint)k >= (uint)words ? 0UL : bits[start + k];
+        if (t0 < 0) return -1;
+        int k = t0 >> 6;
+        if (dir > 0)
+        {
+            ulong first = ~0UL << (t0 & 63);
+            for (; ; k++, first = ~0UL)
+            {
+                ulong wa = Word(a, k), wb = Word(b, k);
+                // the side one place back: the word shifted up, with the top bit of the word before
+                ulong backA = (wa << 1) | (Word(a, k - 1) >> 63), backB = (wb << 1) | (Word(b, k - 1) >> 63);
+                ulong stop = ~Word(l, k) | (wa & ~backA) | (wb & ~backB);
+                if (goal >> 6 == k) stop |= 1UL << (goal & 63);
+                stop &= first;
+                if (stop == 0) continue;
+                int t = (k << 6) + BitOperations.TrailingZeroCount(stop);
+                return (Word(l, k) >> (t & 63) & 1) != 0 ? t : -1;
+            }
+        }
+        ulong last = ~0UL >> (63 - (t0 & 63));
+        for (; k >= 0; k--, last = ~0UL)
+        {
+            ulong wa = Word(a, k), wb = Word(b, k);
+            // the side one place back: the word shifted down, with the low bit of the word after
+            ulong backA = (wa >> 1) | (Word(a, k + 1) << 63), backB = (wb >> 1) | (Word(b, k + 1) << 63);
+            ulong stop = ~Word(l, k) | (wa & ~backA) | (wb & ~backB);
+            if (goal >= 0 && goal >> 6 == k) stop |= 1UL << (goal & 63);
+            stop &= last;
+            if (stop == 0) continue;
+            int t = (k << 6) + 63 - BitOperations.LeadingZeroCount(stop);
+            return (Word(l, k) >> (t & 63) & 1) != 0 ? t : -1;
+        }
+        return -1;
     }
 
     // runs diagonally from (x, z) on; a cell from which a straight run finds something is a jump point too

@@ -88,9 +88,11 @@ public class NavigationTests
         var random = new Random(25);
         var finder = new NavPathFinder();
         var corners = new List<Vector3>();
-        for (int round = 0; round < 40; round++)
+        for (int round = 0; round < 60; round++)
         {
-            int w = 12 + random.Next(30), d = 12 + random.Next(30);
+            // the later grids are wider than a word of the finder's row and column bits
+            int span = round < 40 ? 30 : 150;
+            int w = 12 + random.Next(span), d = 12 + random.Next(span);
             var rows = Enumerable.Range(0, d).Select(_ => new string(Enumerable.Range(0, w).Select(_ => random.NextDouble() < 0.3 ? '#' : '.').ToArray())).ToArray();
             var g = Grid(rows);
             var cells = Enumerable.Range(0, w * d).Where(c => g.IsWalkable(c % w, c / w)).ToArray();
@@ -113,6 +115,41 @@ public class NavigationTests
                 Assert.True(length <= shortest + 1e-3, $"round {round}: {length} is longer than the shortest cell path {shortest}");
             }
             AssertWalkable(g, corners);
+        }
+    }
+
+    [Fact]
+    public void Straight_runs_over_the_bits_stop_where_a_cell_by_cell_run_does()
+    {
+        var random = new Random(64);
+        const int side = 150; // three words a line, the last one partly used
+        var walkable = Enumerable.Range(0, side * side).Select(_ => random.NextDouble() > 0.12).ToArray();
+        var g = new NavGrid(Vector3.Zero, 1f, side, side, walkable);
+        for (int line = 0; line < side; line++)
+            for (int t0 = -1; t0 <= side; t0++)
+                foreach (int dir in new[] { 1, -1 })
+                {
+                    int goal = random.Next(3) == 0 ? random.Next(side) : -1;
+                    Assert.Equal(CellByCell(g, t0, line, dir, 0, goal), NavPathFinder.Run(g.RowBits, g.RowWords, line, side, t0, dir, goal));
+                    Assert.Equal(CellByCell(g, line, t0, 0, dir, goal), NavPathFinder.Run(g.ColumnBits, g.ColumnWords, line, side, t0, dir, goal));
+                }
+    }
+
+    // the place along the run where a jump ends: the goal, or where a side opens that was closed
+    // one step back; -1 at a blocked cell
+    private static int CellByCell(NavGrid g, int x, int z, int dx, int dz, int goal)
+    {
+        int ox = dz, oz = dx;
+        bool back1 = g.IsWalkable(x - dx + ox, z - dz + oz), back2 = g.IsWalkable(x - dx - ox, z - dz - oz);
+        for (; ; x += dx, z += dz)
+        {
+            if (!g.IsWalkable(x, z)) return -1;
+            int t = dz == 0 ? x : z;
+            if (t == goal) return t;
+            bool side1 = g.IsWalkable(x + ox, z + oz), side2 = g.IsWalkable(x - ox, z - oz);
+            if ((side1 && !back1) || (side2 && !back2)) return t;
+            back1 = side1;
+            back2 = side2;
         }
     }
 
