@@ -123,14 +123,14 @@ public sealed class StartupRoadTests : IDisposable
 
     private static long FullCount(LuaTable seen) => (long)LuaManager.Env.GetField(seen, "full")!;
 
-    /// <summary>In game the game scene is the active one and holds the box and ground.</summary>
+    /// <summary>In game the game scene is the active one and holds the town and the player.</summary>
     private void AssertGameSceneIn()
     {
         var scenes = _app.Ctx.Scenes;
         Assert.Equal("Demo", scenes.ActiveScene.Name);
         Assert.Single(scenes.Scenes, s => s.Name == "Demo");
-        Assert.Equal(new[] { "Box", "Ground" }, scenes.ActiveScene.RootObjects.Where(r => !r.IsDestroyed)
-            .Select(r => r.Name).Where(n => n is "Box" or "Ground").Order());
+        Assert.Equal(new[] { "Player", "Town" }, scenes.ActiveScene.RootObjects.Where(r => !r.IsDestroyed)
+            .Select(r => r.Name).Where(n => n is "Player" or "Town").Order());
     }
 
     // the music's clips come and go on the sound object's own clock (fades, the hand-over to a loop)

@@ -59,6 +59,7 @@ internal static class ResetList
         Restore("Game", "VornGameFrame.UpdateListFile", "MaxBytes"),
         Restore("Game", "VornGameFrame.ZipHandler", "MaxUnpackedBytes", "MaxRatio", "RatioFloor"),
         Restore("Game", "VornGameFrame.WorldCameraImage", "textureSnap"),
+        Restore("Game", "VornGameFrame.Joystick", "inputVector", "carInputY"),
         Restore("Game", "VornGameFrame.PlotManager", "message_plotNpcTalk", "message_plotNpcPopup", "message_plotCameraAnimator"),
         Keep("Game", "VornGameFrame.PlotData", "constant tables of the story table's names", "ActionKeywords", "NonePlotTypeNames"),
         Keep("Game", "VornGameFrame.SocketModule", "ids only need to be unique; a client lives as long as the script holding it", "nextId", "Clients"),

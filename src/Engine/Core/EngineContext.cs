@@ -32,6 +32,7 @@ public sealed class EngineContext
     public UiDrawList UiDraw { get; } = new();
     public Preferences Prefs { get; }
     public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; } = new();
     public ParticleWorld Particles { get; }
     public TweenRunner Tweens { get; }
     public AnimationWorld Animation { get; }

@@ -67,6 +67,8 @@ internal sealed class RlScene
         Rlgl.SetCullFace(CullFaceFront);
 
         var reg = ctx.Rendering;
+        // meshes wholly outside the view are lit and sent for nothing
+        var frustum = new Frustum(view * proj);
         int count = 0;
         bool ordered = true;
         for (int i = 0; i < reg.Renderers.Count; i++)
@@ -74,6 +76,7 @@ internal sealed class RlScene
             if (reg.Renderers[i] is not MeshRenderer r || !r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || r.SeeThrough) continue;
             if (!cam.Draws(r.GameObject.Layer)) continue;
             if (r.Mesh is not { } mesh || mesh.VertexCount == 0) continue;
+            if (!frustum.Intersects(r.Bounds)) continue;
             if (count == _order.Length) Array.Resize(ref _order, count * 2);
             _order[count] = new Item(r.SortingOrder, count, r, mesh);
             if (count > 0 && _order[count - 1].Order > r.SortingOrder) ordered = false;
