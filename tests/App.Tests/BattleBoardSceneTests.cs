@@ -140,6 +140,16 @@ public sealed class BattleBoardSceneTests : IDisposable
         Assert.True(board.cbSideActive[0]);
         Assert.False(board.cbSideActive[1]);
         Assert.Empty(errors);
+
+        // the battle scripts read a stage's rounds with their rivals
+        var got = LuaManager.Env.DoString("""
+            local stage = CS.StageTables.LoadStage(1001)
+            local last = stage[3]
+            return #stage, stage[1].cubeWidth, stage[2].enableSide, last.isBossRound, #last.rivals, last.rivals[1].enemyID,
+                last.rivals[1].level, CS.StageTables.LoadStage(999) == nil
+            """, "test")!;
+        Assert.Equal(new object?[] { 3L, "4", "0", true, 1L, 7101L, 5L, true }, got);
+        Assert.Equal(new[] { "the stage tables hold no stage 999" }, errors.Select(e => e[(e.IndexOf("]:", StringComparison.Ordinal) + 2)..]));
     }
 
     [Fact]

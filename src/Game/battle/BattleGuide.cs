@@ -24,6 +24,9 @@ public sealed class BattleGuide
 
     public bool WasShown => _prefs.GetInt(ShownKey) == 1;
 
+    /// <summary>For the battle scripts: <see cref="ShowOnce"/> with the stored preferences of <paramref name="parent"/>'s engine.</summary>
+    public static guideHexad? ShowOnceOver(Transform parent) => new BattleGuide(parent.Context.Prefs, ResourceManager.GetInstance()).ShowOnce(parent);
+
     /// <summary>Shows the guide under <paramref name="parent"/> and starts it, unless it was shown before; null then, or when it cannot be made.</summary>
     public guideHexad? ShowOnce(Transform parent)
     {

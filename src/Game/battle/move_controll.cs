@@ -22,6 +22,8 @@ public class move_controll : MonoBehaviour
     public bool UsingStartPos;
     public GameObject? sightPoint;
     public float sightPointOffsetY;
+    /// <summary>Not used by the walker.</summary>
+    public CameraOrbit? myOrbit;
     /// <summary>The eight directional skeletons, 0 to 7.</summary>
     public GameObject?[] objSpines = Array.Empty<GameObject?>();
     public bool[] flipSpines = Array.Empty<bool>();
