@@ -82,7 +82,7 @@ public class PostEffectStackTests
         Assert.Equal(PostTarget.Temporary(Shader.PropertyToID("_PostChainA")), bloom[0].Source);
         Assert.Equal(PostTarget.Temporary(Shader.PropertyToID("_PostChainB")), bloom[^1].Destination);
         Assert.Equal(BloomRenderer.CombinePass, bloom[^1].Pass);
-        Assert.Equal(2f, bloom[^1].Sheet.Float("_Intensity"));
+        Assert.Equal(BloomRenderer.ShaderIntensity(2f), bloom[^1].Sheet.Float("_Intensity"));
         Assert.Equal("After:_PostChainB>Output", final[^2]);
         Assert.Equal("release _PostChainB", final[^1]);
         // every temporary target is released in the frame it was taken
@@ -159,9 +159,9 @@ public class PostEffectStackTests
         v.Profile = high;
         v.Priority = 1;
         var combine = Prepare().Final.Commands.OfType<BlitCommand>().Last();
-        Assert.Equal(3f, combine.Sheet.Float("_Intensity"));
+        Assert.Equal(BloomRenderer.ShaderIntensity(3f), combine.Sheet.Float("_Intensity"));
         v.Enabled = false;
-        Assert.Equal(low.Intensity, Prepare().Final.Commands.OfType<BlitCommand>().Last().Sheet.Float("_Intensity"));
+        Assert.Equal(BloomRenderer.ShaderIntensity(low.Intensity), Prepare().Final.Commands.OfType<BlitCommand>().Last().Sheet.Float("_Intensity"));
     }
 
     [Fact]

@@ -28,6 +28,12 @@ public sealed class BloomRenderer : PostEffectRenderer<Bloom>
     private static readonly int[] Down = Enumerable.Range(0, MaxLevels).Select(i => Shader.PropertyToID("_BloomDown" + i)).ToArray();
     private static readonly int[] Up = Enumerable.Range(0, MaxLevels).Select(i => Shader.PropertyToID("_BloomUp" + i)).ToArray();
 
+    /// <summary>
+    /// The glow's multiplier for an intensity: 2^(intensity / 10) − 1, so that the summed levels of
+    /// the chain stay in proportion (5 adds about 0.4 of the glow).
+    /// </summary>
+    public static float ShaderIntensity(float intensity) => MathF.Pow(2f, intensity / 10f) - 1f;
+
     public override void Render(PostEffectContext context)
     {
         var cmd = context.Command;
@@ -56,7 +62,7 @@ public sealed class BloomRenderer : PostEffectRenderer<Bloom>
             last = Up[i];
         }
         sheet.SetTexture("_BloomTex", last);
-        sheet.SetFloat("_Intensity", Settings.Intensity);
+        sheet.SetFloat("_Intensity", ShaderIntensity(Settings.Intensity));
         cmd.BlitFullscreenTriangle(context.Source, context.Destination, sheet, CombinePass);
         for (int i = 0; i < levels; i++)
         {
