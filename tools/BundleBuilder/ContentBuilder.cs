@@ -173,11 +173,12 @@ public sealed class ContentBuilder
         }
         else if (ext == AnimationFormat.ClipEnding)
             CheckFormat(s, result, () => AnimationFormat.ReadClip(new TextAsset(s.Data).Text, s.FullPath, s.Key));
-        else if (AssetDecoders.SoundEndings.Contains(ext) || ext == AssetDecoders.MixerEnding)
+        else if (AssetDecoders.SoundEndings.Contains(ext) || ext == AssetDecoders.MixerEnding || ext == AssetDecoders.ShaderEnding)
         {
             try
             {
                 if (ext == AssetDecoders.MixerEnding) AudioMixer.Parse(Encoding.UTF8.GetString(s.Data), s.AssetPath);
+                else if (ext == AssetDecoders.ShaderEnding) Shader.Parse(new TextAsset(s.Data).Text, s.AssetPath);
                 else AudioClip.Decode(s.Data, ext, s.AssetPath);
             }
             catch (InvalidDataException e) { result.Errors.Add(new BuildError(s.FullPath, e.Message)); }

@@ -109,6 +109,11 @@ internal sealed class RlPost : IDisposable
         p.SetVector("_MainTex_TexelSize", new Vector4(1f / src.Width, 1f / src.Height, src.Width, src.Height));
         p.SetVector("_ScreenParams", new Vector4(_camera.Texture.Width, _camera.Texture.Height, 1f / _camera.Texture.Width, 1f / _camera.Texture.Height));
         p.SetVector("_CameraParams", new Vector4(cam.NearClipPlane, cam.FarClipPlane, cam.Orthographic ? 1f : 0f, 0f));
+        // half the view's size at one unit in front (or at any depth, orthographic)
+        float halfH = cam.Orthographic ? cam.OrthographicSize : MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        p.SetVector("_CameraFrustum", new Vector4(halfH * cam.Aspect, halfH, 0f, 0f));
+        float time = cam.Context.Time.TimeSinceStart;
+        p.SetVector("_Time", new Vector4(time / 20f, time, time * 2f, time * 3f));
         p.SetTexture("_CameraDepthTexture", _depthTexture);
         foreach (var (name, v) in b.Sheet.Floats) p.SetFloat(name, v);
         foreach (var (name, v) in b.Sheet.Vectors) p.SetVector(name, v);
