@@ -76,6 +76,11 @@ public static class CsRoot
         Game(typeof(PearlNode)),
         Game(typeof(SnapTexture)),
         Game(typeof(WorldCameraImage)),
+        Game(typeof(Environment)),
+        Game(typeof(VideoManager)),
+        Game(typeof(TV)),
+        Game(typeof(mapMesh)),
+        Nested(typeof(mapMesh.ColorType)),
         Game(typeof(LuaBehaviour)),
         Game(typeof(LuaBehaviour_RedDot)),
         Game(typeof(LanguageManager)),
@@ -180,6 +185,10 @@ public static class CsRoot
         Lib(typeof(Animator)),
         Lib(typeof(AnimatorController)),
         Lib(typeof(AnimatorStateInfo)),
+        Lib(typeof(QualitySettings)),
+        Lib(typeof(PostEffectVolume)),
+        Lib(typeof(PostEffectProfile)),
+        Lib(typeof(PostEffectSettings)),
 
         // base library: vectors and the few collections the scripts use
         Lib(typeof(Vector2)),
