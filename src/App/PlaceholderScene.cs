@@ -31,18 +31,19 @@ public sealed class Rotator : MonoBehaviour
     protected override void Update() => Transform.Rotate(DegreesPerSecond * Time.deltaTime);
 }
 
-/// <summary>Gives its object a primitive mesh with a plain coloured material.</summary>
+/// <summary>Gives its object a primitive mesh with a plain coloured material, or with the material given.</summary>
 public sealed class PrimitiveShape : MonoBehaviour
 {
     public PrimitiveType Shape = PrimitiveType.Cube;
     public Color Color = Color.White;
+    public Material? Material;
 
     protected override void Awake()
     {
         // a copy of an object that already woke carries the mesh it made
         if (GetComponent<MeshFilter>() is not null) return;
         GameObject.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Create(Shape);
-        GameObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard") { Color = Color };
+        GameObject.AddComponent<MeshRenderer>().SharedMaterial = Material ?? new Material("Standard") { Color = Color };
     }
 }
 
