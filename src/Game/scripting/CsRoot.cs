@@ -155,6 +155,7 @@ public static class CsRoot
         Lib(typeof(Tile)),
         Lib(typeof(Vector3Int)),
         Lib(typeof(UIText)),
+        Lib(typeof(Image)),
         Lib(typeof(Button)),
         Lib(typeof(Toggle)),
         Lib(typeof(EventTrigger)),
