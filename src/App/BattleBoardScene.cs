@@ -12,8 +12,7 @@ public static class BattleBoardScene
     /// <summary>Loads the scene through the resource manager; null when its bundle is missing or broken.</summary>
     public static Scene? Build()
     {
-        ComponentTypes.Register(typeof(BattleBoardScene).Assembly);
-        ComponentTypes.Register(typeof(Cubes).Assembly);
+        PlaceholderScene.RegisterComponentTypes();
         GameBoot.InstallHooks();
         return ResourceManager.GetInstance().LoadSceneSyncAtPath(SceneAsset, SceneName);
     }

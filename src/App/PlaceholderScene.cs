@@ -16,10 +16,16 @@ public static class PlaceholderScene
     /// <summary>Loads the first scene through the resource manager; null when its bundle is missing or broken.</summary>
     public static Scene? Build()
     {
-        ComponentTypes.Register(typeof(PlaceholderScene).Assembly);
-        ComponentTypes.Register(typeof(VornGameFrame.GameBehaviour).Assembly);
+        RegisterComponentTypes();
         GameBoot.InstallHooks();
         return ResourceManager.GetInstance().LoadSceneSyncAtPath(SceneAsset, SceneName);
+    }
+
+    /// <summary>Makes the component types of the app and the game nameable in scene and template files.</summary>
+    public static void RegisterComponentTypes()
+    {
+        ComponentTypes.Register(typeof(PlaceholderScene).Assembly);
+        ComponentTypes.Register(typeof(GameBehaviour).Assembly);
     }
 }
 

@@ -1,11 +1,10 @@
 using Engine;
-using VornGameFrame;
 
 namespace App.Tests;
 
 /// <summary>
-/// A fresh engine context reading the content bundles that the app's build wrote into its own
-/// output folder, with a temp persistent folder; the logger and resource manager start anew (the game manager needs the scene first).
+/// Every static of the reset list put back, then a fresh engine context reading the content
+/// bundles that the app's build wrote into its own output folder, with a temp persistent folder.
 /// </summary>
 public sealed class AppScene : IDisposable
 {
@@ -19,19 +18,15 @@ public sealed class AppScene : IDisposable
     public AppScene()
     {
         DataDir = Directory.CreateTempSubdirectory("vorn-app-").FullName;
-        Ctx = EngineContext.Reset();
+        ResetList.ResetAll();
+        Ctx = EngineContext.Current;
         Ctx.Paths.StreamingAssetsPath = Path.Combine(AppOutput, "StreamingAssets");
         Ctx.Paths.PersistentDataPath = DataDir;
-        ScriptHost.Reset();
-        WuxManager.Reset();
-        Singleton<LogManager>.Destroy();
-        Singleton<ResourceManager>.Destroy();
     }
 
     public void Dispose()
     {
-        ScriptHost.Reset();
-        Singleton<LogManager>.Destroy();
+        ResetList.ResetAll();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -38,11 +38,8 @@ public sealed class DemoOcclusionTests
 
         // the cart on the carousel passes behind the middle house and out again
         var seen = new HashSet<bool>();
-        for (int f = 0; f < 720 && seen.Count < 2; f++)
-        {
-            Frames(1);
-            seen.Add(Shown("CartOnTheRound"));
-        }
+        Wait.Until(() => seen.Count == 2, "the cart both hidden and shown",
+            () => { Frames(1); seen.Add(Shown("CartOnTheRound")); }, maxSteps: 720);
         Assert.Equal(2, seen.Count);
     }
 }

@@ -1,6 +1,4 @@
-using TestSupport;
 using System.Buffers.Binary;
-using App;
 
 namespace App.Tests;
 

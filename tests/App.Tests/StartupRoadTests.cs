@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using DevServices.GameHost;
 using Engine;
@@ -26,17 +25,8 @@ public sealed class StartupRoadTests : IDisposable
 
     public StartupRoadTests()
     {
-        LuaManager.ResetForTests();
-        FileEventUtil.Clear();
-        GameBehaviour.mLastGCTime = 0f;
         // the fresh manager below is made before the scripts exist; it reaches them once they do
         AuthcManager.ScriptSinkFactory = () => new LaterLuaSink();
-        foreach (var reset in new Action[]
-        {
-            Singleton<LuaManager>.Destroy, Singleton<LuaCSObjectManager>.Destroy, Singleton<UIManager>.Destroy,
-            Singleton<LanguageManager>.Destroy, Singleton<GameWorldManager>.Destroy, Singleton<SceneLoadManager>.Destroy,
-            Singleton<PlotManager>.Destroy, Singleton<AuthcManager>.Destroy, Singleton<UpdateManager>.Destroy,
-        }) reset();
         Assert.NotNull(PlaceholderScene.Build());
         Singleton<GameManager>.Destroy();
         _autoLogin = new AutoLogin(new HeadlessBackend());
@@ -54,10 +44,6 @@ public sealed class StartupRoadTests : IDisposable
     {
         _host.Shutdown();
         _server.Dispose();
-        GameServerSettings.Clear();
-        AuthcManager.ScriptSinkFactory = AuthcManager.DefaultScriptSink;
-        LuaManager.ResetForTests();
-        FileEventUtil.Clear();
         _app.Dispose();
     }
 
@@ -76,27 +62,13 @@ public sealed class StartupRoadTests : IDisposable
     private static FSMState? Current => GameManager.GetInstance().GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
 
     /// <summary>Runs frames until the condition holds; the frame count it took.</summary>
-    private int RunUntil(Func<bool> done, int limit)
-    {
-        for (int frame = 1; frame <= limit; frame++)
-        {
-            _host.Run(1);
-            if (done()) return frame;
-        }
-        throw new Xunit.Sdk.XunitException($"not reached in {limit} frames; now in {Current?.Name}");
-    }
+    private int RunUntil(Func<bool> done, int limit) =>
+        Wait.Until(done, "the awaited state", () => _host.Run(1), maxSteps: limit, state: () => $"now in {Current?.Name}");
 
     /// <summary>Runs frames until the condition holds, giving the network threads time between frames.</summary>
-    private void RunUntilNet(Func<bool> done, string what, int seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(seconds)) throw new Xunit.Sdk.XunitException($"{what} not reached in {seconds} s; log ends:\n{string.Join("\n", LogMessages().TakeLast(40))}");
-            _host.Run(1);
-            Thread.Sleep(2);
-        }
-    }
+    private void RunUntilNet(Func<bool> done, string what, int seconds = 10) =>
+        Wait.Until(done, what, () => _host.Run(1), TimeSpan.FromSeconds(seconds),
+            state: () => "log ends:\n" + string.Join("\n", LogMessages().TakeLast(40)));
 
     /// <summary>Runs until the in-game state; the start-up may wait on the clock as well as on frames.</summary>
     private void ReachGame() => RunUntilNet(() => Current is ProcedureChangeScene, "the in-game state", 30);
@@ -179,13 +151,7 @@ public sealed class StartupRoadTests : IDisposable
     public void Launch_reaches_a_ticking_world_and_a_reconnect_comes_back_to_the_same_state()
     {
         // the hot update (no server here) ends on its own time, not in frames
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (Current is not ProcedureLoading)
-        {
-            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(30), $"loading not reached; now in {Current?.Name}");
-            _host.Run(1);
-            Thread.Sleep(1);
-        }
+        Wait.Until(() => Current is ProcedureLoading, "loading", () => _host.Run(1), TimeSpan.FromSeconds(30), state: () => $"now in {Current?.Name}");
         var bar = WatchLoadingBar();
         int frames = RunUntil(() => Current is ProcedureChangeScene, 600);
         Assert.Equal(1, FullCount(bar));
@@ -311,6 +277,67 @@ public sealed class StartupRoadTests : IDisposable
         // the shipped table reads without a refused row
         Assert.DoesNotContain(LogMessages(), m => m.StartsWith(PlotManager.TablePath, StringComparison.Ordinal));
         Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    /// <summary>Presses the mouse at one point, moves it to another over some frames, and lets go.</summary>
+    private void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        var input = _app.Ctx.Input;
+        input.MousePosition = from;
+        input.SetMouseButton(0, true);
+        _host.Run(1);
+        for (int i = 1; i <= frames; i++)
+        {
+            input.MousePosition = Vector2.Lerp(from, to, i / (float)frames);
+            _host.Run(1);
+        }
+        input.SetMouseButton(0, false);
+        _host.Run(1);
+    }
+
+    [Fact]
+    public void The_map_button_opens_the_world_map_where_dragging_streams_blocks_and_back_returns_to_the_town()
+    {
+        ReachGame();
+        _host.Run(5);
+        var hud = UIManager.GetInstance().GetUI(HudForm)!;
+        var townCamera = GameManager.GetInstance().GetMainCamera()!.GetComponent<Camera>()!;
+        var references = BundleReferences();
+        int instances = ResourceManager.GetInstance().InstanceCount;
+
+        Click(hud.Transform.Find("MapButton")!.GameObject);
+        Assert.False(hud.ActiveSelf || townCamera.Enabled);
+        var map = (TilemapCreator)LuaManager.Env.DoString("return require('Game.WorldMap.WorldMap').creator", "test")![0]!;
+        var camera = map.mainCam!;
+        Assert.Same(camera, Camera.Main);
+        Assert.Equal((200, 200, 3), (map._mapWidth, map._mapHeight, map.tileLayers.Length));
+        Assert.True(map.GetComponent<Tilemap>()!.TileCount > 0);
+        var panel = UIManager.GetInstance().GetUI("Prefabs/UI/WorldMap/WorldMapPanel.prefab")!;
+        string Status() => HudText(panel, "Info/Status");
+        Assert.Matches(@"^Buildings streamed in: \d+ / 41$", Status());
+
+        // two drags across the screen move the camera some twenty units, further than a block is wide
+        var start = camera.Transform.Position;
+        var window = map.visibleBlocks.Keys.Order().ToArray();
+        bool eastward = start.X < map.Transform.Position.X + map.mapWidth / 2;
+        var (from, to) = eastward ? (new Vector2(1100, 360), new Vector2(100, 360)) : (new Vector2(100, 360), new Vector2(1100, 360));
+        Drag(from, to, 20);
+        Drag(from, to, 20);
+        _host.Run(3);
+        float moved = camera.Transform.Position.X - start.X;
+        Assert.True(eastward ? moved > 15 : moved < -15, $"the camera moved {moved}");
+        Assert.NotEqual(window, map.visibleBlocks.Keys.Order().ToArray());
+        Assert.All(map.blocks.Values, b => Assert.Equal(map.visibleBlocks.ContainsKey(b.id), b.isVisible));
+
+        Click(panel.Transform.Find("BackButton")!.GameObject);
+        Assert.True(hud.ActiveSelf && townCamera.Enabled);
+        Assert.Same(townCamera, Camera.Main);
+        Assert.Null(UIManager.GetInstance().GetUI("Prefabs/UI/WorldMap/WorldMapPanel.prefab"));
+        _host.Run(2);
+        Assert.True(map.IsDestroyed);
+        Assert.Equal(references, BundleReferences());
+        Assert.Equal(instances, ResourceManager.GetInstance().InstanceCount);
+        Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal) || m.StartsWith("TilemapCreator", StringComparison.Ordinal));
     }
 
     [Fact]

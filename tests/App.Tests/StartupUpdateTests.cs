@@ -1,5 +1,3 @@
-using TestSupport;
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Xml;
 using BundleBuilder;
@@ -18,23 +16,12 @@ public sealed class StartupUpdateTests : IDisposable
 {
     private const string PatchedLine = "loading script from the update pack";
 
-    private readonly string? _oldUrl = WuxSettings.updateUrl;
     private readonly AppScene _app = new();
     private readonly LocalServices _services;
     private readonly EngineHost _host;
 
     public StartupUpdateTests()
     {
-        LuaManager.ResetForTests();
-        FileEventUtil.Clear();
-        GameBehaviour.mLastGCTime = 0f;
-        foreach (var reset in new Action[]
-        {
-            Singleton<LuaManager>.Destroy, Singleton<LuaCSObjectManager>.Destroy, Singleton<UIManager>.Destroy,
-            Singleton<LanguageManager>.Destroy, Singleton<GameWorldManager>.Destroy, Singleton<SceneLoadManager>.Destroy,
-            Singleton<PlotManager>.Destroy, Singleton<AuthcManager>.Destroy, Singleton<UpdateManager>.Destroy,
-            Singleton<PlatformManager>.Destroy,
-        }) reset();
         _services = LocalServices.Start(new AppSettings(), _app.DataDir);
         Assert.NotNull(PlaceholderScene.Build());
         Singleton<GameManager>.Destroy();
@@ -45,11 +32,6 @@ public sealed class StartupUpdateTests : IDisposable
     {
         _host.Shutdown();
         _services.Dispose();
-        UpdateSigning.PublicKeyPem = null;
-        WuxSettings.updateUrl = _oldUrl;
-        Singleton<UpdateManager>.Destroy();
-        LuaManager.ResetForTests();
-        FileEventUtil.Clear();
         _app.Dispose();
     }
 
@@ -58,16 +40,8 @@ public sealed class StartupUpdateTests : IDisposable
     private static FSMState? Current => GameManager.GetInstance().GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
 
     /// <summary>Runs frames until the condition holds, giving the loopback transfers real time.</summary>
-    private void RunUntil(Func<bool> done)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(30)) throw new Xunit.Sdk.XunitException($"not reached; now in {Current?.Name}");
-            _host.Run(1);
-            Thread.Sleep(1);
-        }
-    }
+    private void RunUntil(Func<bool> done, string what) =>
+        Wait.Until(done, what, () => _host.Run(1), TimeSpan.FromSeconds(30), state: () => $"now in {Current?.Name}");
 
     private string[] LogMessages()
         => !File.Exists(Path.Combine(Outer, "game.log")) ? [] : File.ReadAllLines(Path.Combine(Outer, "game.log")).Select(l => l[(l.IndexOf("]:", StringComparison.Ordinal) + 2)..]).ToArray();
@@ -111,7 +85,7 @@ public sealed class StartupUpdateTests : IDisposable
             var pack = PublishChangedLoadingScript(work);
             Assert.NotEmpty(pack.Files);
 
-            RunUntil(() => Current is ProcedureLoading);
+            RunUntil(() => Current is ProcedureLoading, "loading");
             Assert.Equal(UpdateManager.Status.Finished, UpdateManager.GetInstance().GetStatus());
             foreach (var file in pack.Files)
                 Assert.Equal(File.ReadAllBytes(Path.Combine(work, "build", file)), File.ReadAllBytes(Path.Combine(Outer, file)));
@@ -120,7 +94,7 @@ public sealed class StartupUpdateTests : IDisposable
             Assert.Equal("2", version.SelectSingleNode("root/versioncode")!.InnerText);
             Assert.Equal(2, UpdateManager.GetInstance().GetCurrentVersionCode());
 
-            RunUntil(() => LogMessages().Contains("LUA: " + PatchedLine));
+            RunUntil(() => LogMessages().Contains("LUA: " + PatchedLine), "the patched script's line");
             var log = LogMessages();
             Assert.Contains(log, m => m.StartsWith("[ProcedureCheckDownload]: Downloading res_2.zip     ", StringComparison.Ordinal));
             Assert.True(Array.IndexOf(log, "OnEnter:ProcedureLoading") < Array.IndexOf(log, "LUA: " + PatchedLine));
@@ -143,7 +117,7 @@ public sealed class StartupUpdateTests : IDisposable
             File.WriteAllLines(Path.Combine(Outer, PackMerge.ReadyFile), new[] { nameof(PackMerge.Kind.Diff), "" });
             WuxSettings.updateUrl = "127.0.0.1:1";
 
-            RunUntil(() => LogMessages().Contains("LUA: " + PatchedLine));
+            RunUntil(() => LogMessages().Contains("LUA: " + PatchedLine), "the patched script's line");
             var log = LogMessages();
             Assert.Contains("Download patcher.txt fail", log);
             Assert.True(Array.IndexOf(log, "[UpdateManager]: finished the merge an earlier run left") < Array.IndexOf(log, "OnEnter:ProcedureLoading"));
@@ -161,12 +135,12 @@ public sealed class StartupUpdateTests : IDisposable
     [Fact]
     public void With_no_pack_published_the_start_up_still_reaches_loading()
     {
-        RunUntil(() => Current is ProcedureLoading);
+        RunUntil(() => Current is ProcedureLoading, "loading");
         Assert.Equal(UpdateManager.Status.Finished, UpdateManager.GetInstance().GetStatus());
         Assert.False(File.Exists(Path.Combine(Outer, "version.txt")));
         Assert.Contains("Download patcher.txt fail", LogMessages());
         // the shipped loading script runs
-        RunUntil(() => Current is ProcedureLogin);
+        RunUntil(() => Current is ProcedureLogin, "login");
     }
 
     [Theory]
@@ -185,7 +159,7 @@ public sealed class StartupUpdateTests : IDisposable
         }
         else File.WriteAllText(obb, "not an archive");
 
-        RunUntil(() => Current is ProcedureLoading);
+        RunUntil(() => Current is ProcedureLoading, "loading");
         var log = LogMessages();
         Assert.True(Array.IndexOf(log, "OnLeave:ProcedureLaunch") < Array.IndexOf(log, "OnEnter:ProcedureCheckDownload"));
         var finishList = Path.Combine(Outer, "obbFinish.txt");

@@ -1,4 +1,3 @@
-using App;
 using Engine;
 using VornGameFrame;
 
@@ -9,19 +8,12 @@ public sealed class StoredLanguageTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vorn-app-lang-").FullName;
 
-    public StoredLanguageTests() => ResetManagers();
+    public StoredLanguageTests() => ResetList.ResetAll();
 
     public void Dispose()
     {
-        ResetManagers();
+        ResetList.ResetAll();
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private static void ResetManagers()
-    {
-        Singleton<EventDispatchManager>.Destroy();
-        Singleton<LanguageManager>.Destroy();
-        Singleton<PlatformManager>.Destroy();
     }
 
     private Preferences Prefs(string? stored = null)

@@ -1,4 +1,3 @@
-using App;
 using VornGameFrame;
 
 namespace App.Tests;

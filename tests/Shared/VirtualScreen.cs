@@ -51,22 +51,21 @@ internal sealed class VirtualScreen : IDisposable
     private static bool WaitUntilListening(Process server, int n)
     {
         var socket = $"/tmp/.X11-unix/X{n}";
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (DateTime.UtcNow < deadline && !server.HasExited)
+        try { Wait.Until(() => server.HasExited || Accepts(socket), $"display :{n} listening", budget: TimeSpan.FromSeconds(20)); }
+        catch (TimeoutException) { return false; }
+        return !server.HasExited;
+    }
+
+    private static bool Accepts(string socket)
+    {
+        if (!File.Exists(socket)) return false;
+        try
         {
-            if (File.Exists(socket))
-            {
-                try
-                {
-                    using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-                    s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socket));
-                    return !server.HasExited;
-                }
-                catch (System.Net.Sockets.SocketException) { }
-            }
-            Thread.Sleep(20);
+            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socket));
+            return true;
         }
-        return false;
+        catch (System.Net.Sockets.SocketException) { return false; }
     }
 
     [DllImport("libc.so.6", EntryPoint = "setenv")] private static extern int SetEnv(string name, string value, int overwrite);

@@ -85,13 +85,10 @@ internal sealed class Emitter
 
     private readonly Dictionary<ITypeSymbol, int> _offered = new(SymbolEqualityComparer.Default);
     private readonly List<(int Parent, string Name, int Index)> _nested = new();
-    private readonly Compilation _compilation;
     private StringBuilder _sb = new();
     private int _fn;
     private Dictionary<string, string> _delegates = new();
     private StringBuilder _helpers = new();
-
-    private Emitter(Compilation compilation) => _compilation = compilation;
 
     public static ImmutableArray<(string, string)>? Run(VariableDeclaratorSyntax declarator, SemanticModel model)
     {
@@ -122,7 +119,7 @@ internal sealed class Emitter
                 _ => (t.ContainingNamespace.IsGlobalNamespace ? "" : t.ContainingNamespace.ToDisplayString() + ".") + t.MetadataName,
             });
         }
-        var em = new Emitter(model.Compilation);
+        var em = new Emitter();
         for (int i = 0; i < types.Count; i++) em._offered[types[i]] = i;
         // a nested type whose outer type is offered is reached through the outer class object
         var parents = types.Select(t => t.ContainingType is { } outer && em._offered.TryGetValue(outer, out int p) ? p : -1).ToArray();
@@ -150,6 +147,7 @@ internal sealed class Emitter
 namespace VornGameFrame;
 
 /// <summary>The offered types by index and by name, apart from CsRoot so that using them loads none of the types.</summary>
+[global::System.CodeDom.Compiler.GeneratedCode(""LuaBindGen"", ""1.0"")]
 internal static class CsBindings
 {
     internal const int TypeCount = " + types.Count + @";
@@ -505,6 +503,7 @@ using System.Runtime.InteropServices;
 
 namespace VornGameFrame;
 
+[global::System.CodeDom.Compiler.GeneratedCode(""LuaBindGen"", ""1.0"")]
 internal static unsafe class {cls}
 {{
     internal static void Register(LuaTypeBuilder t)
@@ -574,13 +573,13 @@ internal static unsafe class {cls}
         bool multi = (ordered.Count > 1 || ordered.Any(c => c.LuaParams.Any(p => p.IsOptional || p.IsParams)))
             && ordered.Any(c => c.LuaParams.Any(p => p.Type.Kind is Kind.Int or Kind.Float or Kind.String || p.Type.Inner?.Kind is Kind.Int or Kind.Float or Kind.String));
         foreach (bool strict in multi ? new[] { true, false } : new[] { ordered.Count > 1 })
-            foreach (var c in ordered) EmitCandidate(body, c, first, strict, kind, typeName, isStruct);
+            foreach (var c in ordered) EmitCandidate(body, c, first, strict, kind, typeName);
         if (kind == GroupKind.Equality) body.Append("        LuaBind.PushBool(L, false);\n        return 1;");
         else body.Append($"        return LuaBind.NoMatch(L, b, {Lit(member)}, {first});");
         return Wrap(body.ToString());
     }
 
-    private void EmitCandidate(StringBuilder body, Candidate c, int first, bool strict, GroupKind kind, string typeName, bool isStruct)
+    private void EmitCandidate(StringBuilder body, Candidate c, int first, bool strict, GroupKind kind, string typeName)
     {
         var lua = c.LuaParams;
         int required = lua.TakeWhile(p => !p.IsOptional && !p.IsParams).Count();

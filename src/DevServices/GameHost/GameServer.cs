@@ -35,6 +35,8 @@ public sealed class GameServer : IDisposable
     }
 
     /// <param name="port">0 picks a free port (see <see cref="Port"/>).</param>
+    /// <param name="options">What the server sends and how it answers; the defaults without.</param>
+    /// <param name="bind">The address to listen on; loopback without.</param>
     public static GameServer Start(int port = 0, GameServerOptions? options = null, IPAddress? bind = null) =>
         new(port, options ?? new GameServerOptions(), bind ?? IPAddress.Loopback);
 

@@ -64,12 +64,12 @@ internal static class Cloner
         foreach (var f in FieldsOf(from.GetType()))
         {
             var value = f.GetValue(from);
-            f.SetValue(to, Remap(value, f.FieldType, map));
+            f.SetValue(to, Remap(value, map));
         }
         if (from is Behaviour fb && to is Behaviour tb) tb.SetEnabledSilently(fb.Enabled);
     }
 
-    private static object? Remap(object? value, Type declared, Dictionary<EngineObject, EngineObject> map)
+    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
         {
@@ -80,7 +80,7 @@ internal static class Cloner
             case Array arr when arr.GetType().GetElementType() is { } et && NeedsCopy(et):
             {
                 var copy = Array.CreateInstance(et, arr.Length);
-                for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), et, map), i);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map), i);
                 return copy;
             }
             // an instance must not share its array with the original: writes would show in both
@@ -90,7 +90,7 @@ internal static class Cloner
                 var et = value.GetType().GetGenericArguments()[0];
                 if (!NeedsCopy(et)) return Activator.CreateInstance(value.GetType(), list);
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(Remap(item, et, map));
+                foreach (var item in list) copy.Add(Remap(item, map));
                 return copy;
             }
             default: return value;
@@ -128,7 +128,7 @@ internal static class Cloner
             var v = f.GetValue(value);
             // a record holding itself is left shared rather than copied without end
             if (ReferenceEquals(v, value)) continue;
-            f.SetValue(copy, Remap(v, f.FieldType, map));
+            f.SetValue(copy, Remap(v, map));
         }
         return copy;
     }

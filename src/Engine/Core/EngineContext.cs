@@ -44,6 +44,14 @@ public sealed class EngineContext
     /// <summary>Every exception thrown by a hook lands here; the frame goes on.</summary>
     public event Action<Exception, object?>? CallbackFailed;
 
+    private int _loggedFailures;
+
+    /// <summary>Hook exceptions that nobody listened for and only went to the log (a test fails on them).</summary>
+    public int LoggedFailures => Volatile.Read(ref _loggedFailures);
+
+    /// <summary>The log line of the last of <see cref="LoggedFailures"/>.</summary>
+    public string? LastLoggedFailure { get; private set; }
+
     private EngineContext(IClock clock)
     {
         Clock = clock;
@@ -87,7 +95,14 @@ public sealed class EngineContext
 
     public void ReportError(Exception e, object? owner)
     {
-        if (CallbackFailed is { } h) h(e, owner);
-        else EngineLog.Error($"{(owner as EngineObject)?.Name ?? owner?.GetType().Name}: {e}");
+        if (CallbackFailed is { } h)
+        {
+            h(e, owner);
+            return;
+        }
+        var line = $"{(owner as EngineObject)?.Name ?? owner?.GetType().Name}: {e}";
+        LastLoggedFailure = line;
+        Interlocked.Increment(ref _loggedFailures);
+        EngineLog.Error(line);
     }
 }

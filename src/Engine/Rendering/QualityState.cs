@@ -29,5 +29,5 @@ public static class QualitySettings
 {
     public static int GetQualityLevel() => EngineContext.Current.Quality.Level;
     public static void SetQualityLevel(int level) => EngineContext.Current.Quality.SetLevel(level);
-    public static string[] names => EngineContext.Current.Quality.Names.ToArray();
+    public static string[] Names => EngineContext.Current.Quality.Names.ToArray();
 }

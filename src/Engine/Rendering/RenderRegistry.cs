@@ -22,6 +22,17 @@ public sealed class RenderRegistry
     /// <summary>The flat ambient: the same as <see cref="LightingSettings.AmbientSkyColor"/>.</summary>
     public Color AmbientLight { get => Lighting.AmbientSkyColor; set => Lighting.AmbientSkyColor = value; }
 
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.GameObject.Tag == Camera.MainCameraTag) return c;
+            return null;
+        }
+    }
+
     /// <summary>Enabled cameras by depth, ties kept in activation order.</summary>
     public IReadOnlyList<Camera> CamerasByDepth
     {

@@ -107,7 +107,7 @@ public sealed class SkeletonClip
         private readonly float[] _x, _y;
         private readonly bool _scale;
 
-        /// <param name="scale">Keys scale factors instead of offsets.</param>
+        // scale: the keys are scale factors instead of offsets
         public TranslateTimeline(int bone, float[] times, bool[] stepped, float[] x, float[] y, bool scale) : base(times, stepped)
         {
             _bone = bone; _x = x; _y = y; _scale = scale;

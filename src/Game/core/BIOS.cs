@@ -197,16 +197,16 @@ public partial class BIOS
     // ---- weighted random pick ----
 
     /// <summary>
-    /// The first index whose running sum of weights exceeds a roll in [0, ValAll]. ValAll is used
+    /// The first index whose running sum of weights exceeds a roll in [0, valAll]. valAll is used
     /// as given; a roll that no weight covers gives -1 and a red debug line, which is why a roll
-    /// of exactly ValAll misses when ValAll is the sum. Callers rely on that -1.
+    /// of exactly valAll misses when valAll is the sum. Callers rely on that -1.
     /// </summary>
-    public static int EXCLUSIVE_RANDOM(float ValAll, float[] Val) => PickFloat(GlobalRandom.Range(0f, ValAll), Val, ValAll.ToString(Inv));
-    public static int EXCLUSIVE_RANDOM(float ValAll, List<float> Val) => PickFloat(GlobalRandom.Range(0f, ValAll), Val, ValAll.ToString(Inv));
-    public static int EXCLUSIVE_RANDOM(int ValAll, int[] Val) => PickInt(ValAll, Val);
-    public static int EXCLUSIVE_RANDOM(int ValAll, List<int> Val) => PickInt(ValAll, Val);
-    public static int EXCLUSIVE_RANDOM(long ValAll, long[] Val) => NoLongRandom();
-    public static int EXCLUSIVE_RANDOM(long ValAll, List<long> Val) => NoLongRandom();
+    public static int EXCLUSIVE_RANDOM(float valAll, float[] val) => PickFloat(GlobalRandom.Range(0f, valAll), val, valAll.ToString(Inv));
+    public static int EXCLUSIVE_RANDOM(float valAll, List<float> val) => PickFloat(GlobalRandom.Range(0f, valAll), val, valAll.ToString(Inv));
+    public static int EXCLUSIVE_RANDOM(int valAll, int[] val) => PickInt(valAll, val);
+    public static int EXCLUSIVE_RANDOM(int valAll, List<int> val) => PickInt(valAll, val);
+    public static int EXCLUSIVE_RANDOM(long valAll, long[] val) => NoLongRandom();
+    public static int EXCLUSIVE_RANDOM(long valAll, List<long> val) => NoLongRandom();
 
     private static int PickInt(int valAll, IReadOnlyList<int> val)
     {

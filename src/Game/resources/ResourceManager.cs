@@ -177,6 +177,7 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
         return LoadAssetSyncInBundle(key, assetName, deps);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "the dependency keys are part of the signature and not read")]
     internal EngineObject? LoadAssetSyncInBundle(string assetPath, string? assetName, string[]? depends)
     {
         var record = GetGameAsset(assetPath);
@@ -357,7 +358,7 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
         mGameObjectMap.Clear();
     }
 
-    /// <summary>Instances made by <see cref="CreateGameObject"/> and not yet destroyed (tests and diagnostics).</summary>
+    /// <summary>Instances made by <see cref="CreateGameObject(EngineObject?)"/> and not yet destroyed (tests and diagnostics).</summary>
     public int InstanceCount => mGameObjectMap.Count;
 
     // ---- Lua chunk source ----
@@ -438,6 +439,7 @@ public partial class ResourceManager : Singleton<ResourceManager>, IScriptSource
         if (record is not null) Release(record, asset);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "both parameters are part of the signature and ignored")]
     internal bool IsLoadInEncrypts(string filePath, bool isNeedReplace) =>
         !Directory.Exists(Common.PathCombine(Common.GetAssetsInnerPath(false, false), "Scripts"));
 

@@ -37,6 +37,11 @@ public sealed partial class LuaEnv : IScriptHost, IDisposable
     /// <summary>The error hook every failed call reports to (one text per failure).</summary>
     public Action<string> ErrorHook { get; }
 
+    /// <summary>Errors reported to the hook so far (a test fails on them), and the text of the last.</summary>
+    public int ErrorCount { get; private set; }
+
+    public string? LastError { get; private set; }
+
     /// <summary>Host objects the scripts hold a handle to.</summary>
     public int HostObjectCount => _internals.Objects.Count;
 
@@ -55,6 +60,8 @@ public sealed partial class LuaEnv : IScriptHost, IDisposable
         // a failing logger must not turn a reported error into a host exception
         ErrorHook = text =>
         {
+            ErrorCount++;
+            LastError = text;
             try { hook(text); }
             catch (Exception e) { try { Engine.EngineLog.Error(text + " (error hook failed: " + e.Message + ")"); } catch (Exception) { } }
         };
@@ -279,6 +286,16 @@ public sealed partial class LuaEnv : IScriptHost, IDisposable
 
     /// <summary>Releases the host's reference to a table or function.</summary>
     public static void Release(LuaBase? value) => value?.Dispose();
+
+    /// <summary>The table a script module's chunk returned (its first result), or null; the other results are released.</summary>
+    public static LuaTable? TakeModule(object?[] results)
+    {
+        for (int i = 1; i < results.Length; i++) (results[i] as LuaBase)?.Dispose();
+        if (results.Length == 0) return null;
+        if (results[0] is LuaTable module) return module;
+        (results[0] as LuaBase)?.Dispose();
+        return null;
+    }
 
     // ---- IScriptHost --------------------------------------------------------------------
 

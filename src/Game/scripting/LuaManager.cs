@@ -41,6 +41,9 @@ public sealed class LuaManager : Singleton<LuaManager>
     /// <summary>Requires the main Lua module; failures are reported by the error hook only.</summary>
     public void InitLuaMain() => Env.DoString("require '" + mLuaMain + "'", "LuaMain");
 
+    /// <summary>The environment if one was made, without making it.</summary>
+    internal static LuaEnv? Existing => Volatile.Read(ref mEnv);
+
     /// <summary>Drops the environment so the next read creates a fresh one. Tests only.</summary>
     internal static void ResetForTests()
     {

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using KeraLua;
 using LuaState = KeraLua.Lua;
@@ -177,7 +176,7 @@ return M
         }
         var deadline = c.Timeout < 0 ? DateTime.MaxValue : DateTime.UtcNow.AddSeconds(c.Timeout);
         var buf = new byte[8192];
-        string? error = null;
+        string error;
         while (true)
         {
             if (TryTake(c, mode, want, out var done))

@@ -1,6 +1,3 @@
-using System.Text;
-using TestSupport;
-
 namespace Engine.Tests.Audio;
 
 [Collection("engine")]

@@ -1,5 +1,4 @@
 using System.Text;
-using Engine;
 
 namespace Engine.Tests.Bundles;
 
@@ -12,14 +11,13 @@ public sealed class AssetBundleTests : IDisposable
     public AssetBundleTests()
     {
         Directory.CreateDirectory(_dir);
-        EngineContext.Reset();
+        ResetList.ResetAll();
         EngineLog.Sink = (s, t) => { if (s == LogSeverity.Error) _errors.Add(t); };
     }
 
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(true);
-        EngineLog.Sink = null;
+        ResetList.ResetAll();
         Directory.Delete(_dir, true);
     }
 
@@ -154,7 +152,7 @@ public sealed class AssetBundleTests : IDisposable
         var path = Write("x.txt", ("x.txt", Encoding.ASCII.GetBytes("x")));
         var req = AssetBundle.LoadFromFileAsync(path);
         var bad = AssetBundle.LoadFromFileAsync(Path.Combine(_dir, "missing"));
-        for (int i = 0; i < 500 && !(req.IsDone && bad.IsDone); i++) { ctx.Loop.Step(0.01f); Thread.Sleep(2); }
+        Wait.Until(() => req.IsDone && bad.IsDone, "both openings", () => ctx.Loop.Step(0.01f));
         Assert.True(req.IsDone && bad.IsDone);
         Assert.Null(bad.AssetBundle);
         Assert.NotNull(bad.Error);

@@ -14,15 +14,11 @@ public sealed class BundleReaderFuzzTests : IDisposable
 
     public BundleReaderFuzzTests()
     {
-        EngineContext.Reset();
+        ResetList.ResetAll();
         EngineLog.Sink = (s, t) => { if (s == LogSeverity.Error) _errors.Add(t); };
     }
 
-    public void Dispose()
-    {
-        AssetBundle.UnloadAllAssetBundles(true);
-        EngineLog.Sink = null;
-    }
+    public void Dispose() => ResetList.ResetAll();
 
     private const uint LocalHeader = 0x04034b50, CentralHeader = 0x02014b50;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 namespace Engine.Tests.UI;
 
@@ -108,7 +107,7 @@ public class RectLayoutTests
     [Fact]
     public void ScreenPointToLocalPointHonoursScaleAndPivot()
     {
-        var ui = new UiScene(1600, 1200);
+        _ = new UiScene(1600, 1200);
         var canvas = UiScene.NewCanvas("c");
         canvas.GameObject.AddComponent<CanvasScaler>().ScaleFactor = 2f;
         var box = (RectTransform)UiScene.Box(canvas.Transform, "b", 100, 100, 50, 50).Transform;

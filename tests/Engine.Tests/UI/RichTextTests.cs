@@ -1,12 +1,11 @@
 using System.Numerics;
-using Engine;
 
 namespace Engine.Tests.UI;
 
 [Collection("engine")]
 public class RichTextTests : IDisposable
 {
-    public void Dispose() => UiTextMetrics.Measure = UiTextMetrics.Estimate;
+    public void Dispose() => ResetList.ResetAll();
 
     [Fact]
     public void DrawsTaggedRunsWithTheFontMaterial()

@@ -1,12 +1,11 @@
 using System.Numerics;
-using Engine;
 
 namespace Engine.Tests.UI;
 
 [Collection("engine")]
 public class TextLayoutTests : IDisposable
 {
-    public void Dispose() => UiTextMetrics.Measure = UiTextMetrics.Estimate;
+    public void Dispose() => ResetList.ResetAll();
 
     // Fixed metrics make the layout exact: every character is half the size wide, lines are the size high.
     private static Vector2 Fixed(Font? f, string s, float size) => new(s.Length * size * 0.5f, size);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 namespace Engine.Tests.UI;
 
@@ -13,6 +12,7 @@ internal sealed class UiScene
     public UiScene(int width = 800, int height = 600)
     {
         _clock = new ManualClock();
+        ResetList.ResetAll();
         Ctx = EngineContext.Reset(_clock);
         Ctx.Screen.SetResolution(width, height, false);
         Events = new GameObject("EventSystem").AddComponent<EventSystem>();

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using TestSupport;
 
 namespace Engine.Tests.Video;
 
@@ -39,16 +38,7 @@ public sealed class VideoPlayerTests : IDisposable
     });
 
     /// <summary>Steps frames of 40 ms until the condition holds; the decoder works on its own thread meanwhile.</summary>
-    private void StepUntil(Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new Xunit.Sdk.XunitException("waited in vain for " + what);
-            _ctx.Loop.Step(0.04f);
-            Thread.Sleep(2);
-        }
-    }
+    private void StepUntil(Func<bool> done, string what) => Wait.Until(done, what, () => _ctx.Loop.Step(0.04f), TimeSpan.FromSeconds(20));
 
     private VideoPlayer Player()
     {

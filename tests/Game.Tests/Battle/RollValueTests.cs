@@ -1,7 +1,5 @@
-using Engine;
 using Game.Tests.Core;
 using Game.Tests.Scripting;
-using Game.Tests.Utils;
 using NLua;
 using VornGameFrame;
 

@@ -192,11 +192,7 @@ public class GameDriverTests
         driver.LoadUpdateAsset("both.txt", null, LoadUpdateAssetType.AllAsset); // no callback, no crash
         Assert.All(results.Values, Assert.Empty);
 
-        for (int i = 0; i < 500 && results.Values.Any(r => r.Count == 0); i++)
-        {
-            env.Ctx.Loop.Step(0.01f);
-            Thread.Sleep(1);
-        }
+        Wait.Until(() => results.Values.All(r => r.Count > 0), "every load's callback", () => env.Ctx.Loop.Step(0.01f));
         for (int i = 0; i < 5; i++) env.Ctx.Loop.Step(0.01f); // no second callback
         Assert.Equal(new string?[] { "inner text" }, results["all-inner"]);
         Assert.Equal(new string?[] { null }, results["all-none"]);

@@ -1,5 +1,4 @@
 using GameMain;
-using Game.Tests.GameManagement;
 using VornGameFrame;
 
 namespace Game.Tests.Core;

@@ -8,9 +8,9 @@ public static class Trace { public static List<string> Events = new(); }
 
 public class StateA : FSMState
 {
-    public int visits;
+    public int Visits;
     public override string Name => "A";
-    public override void OnEnter() { base.OnEnter(); visits++; Trace.Events.Add("enter A " + getStateProgress()); }
+    public override void OnEnter() { base.OnEnter(); Visits++; Trace.Events.Add("enter A " + getStateProgress()); }
     public override void OnLeave() { base.OnLeave(); Trace.Events.Add("leave A"); }
 }
 
@@ -48,7 +48,7 @@ public class ProcedureMachineTests
         fsm.ChangeState<StateB>();
         fsm.Update(); // B switches to A from inside its update
         Assert.Same(a, fsm.CurState);
-        Assert.Equal(3, a.visits);
+        Assert.Equal(3, a.Visits);
         Assert.Equal(new[] { "enter A 0", "leave A", "enter A 0", "leave A", "enter B", "leave B", "enter A 0" }, Trace.Events);
         Assert.Equal(new[] { "OnEnter:A", "OnLeave:A", "OnEnter:A", "OnLeave:A", "OnEnter:B", "OnLeave:B", "OnEnter:A" },
             env.LogLines().Select(l => l[(l.IndexOf("]:", StringComparison.Ordinal) + 2)..]));
@@ -59,7 +59,7 @@ public class ProcedureMachineTests
     public void Reconnect_leaves_and_reenters_loading()
     {
         using var env = new TestEnv();
-        Game.Tests.GameManagement.FixedScene.Build();
+        FixedScene.Build();
         Singleton<GameManager>.Destroy();
         var pro = new Procedure();
         pro.ChangeState<ProcedureLaunch>();
@@ -164,7 +164,7 @@ public class ProcedureMachineTests
         other.Transform.SetParent(parent.Transform, false);
         var st = new FSM().ChangeState<ScriptedProc>();
 
-        GameManagement.FixedScene.Build();
+        FixedScene.Build();
         Singleton<GameManager>.Destroy();
         var gm = GameManager.GetInstance();
         gm.SetSplashScreen(splash);

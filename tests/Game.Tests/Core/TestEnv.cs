@@ -3,7 +3,10 @@ using VornGameFrame;
 
 namespace Game.Tests.Core;
 
-/// <summary>A fresh engine context with both roots in a temp folder, a captured console and a new logger.</summary>
+/// <summary>
+/// Every static of the reset list put back, then a fresh engine context with both roots in a temp
+/// folder, a captured console and a new logger.
+/// </summary>
 public sealed class TestEnv : IDisposable
 {
     public EngineContext Ctx { get; }
@@ -14,14 +17,11 @@ public sealed class TestEnv : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "vorn-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        Ctx = EngineContext.Reset();
+        ResetList.ResetAll();
+        Ctx = EngineContext.Current;
         Ctx.Paths.StreamingAssetsPath = Path.Combine(Root, "inner");
         Ctx.Paths.PersistentDataPath = Path.Combine(Root, "outer");
-        ScriptHost.Reset();
-        NativePlatform.Reset();
-        WuxManager.Reset();
         EngineLog.Sink = (s, t) => { lock (Console) Console.Add((s, t)); };
-        Singleton<LogManager>.Destroy();
         LogManager.GetInstance().SetLogLevel(level);
     }
 
@@ -38,10 +38,7 @@ public sealed class TestEnv : IDisposable
 
     public void Dispose()
     {
-        EngineLog.Sink = null;
-        ScriptHost.Reset();
-        NativePlatform.Reset();
-        WuxManager.Reset();
+        ResetList.ResetAll();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

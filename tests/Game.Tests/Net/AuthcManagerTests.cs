@@ -25,16 +25,11 @@ public sealed class AuthcManagerTests : IDisposable
         _env.Dispose();
     }
 
-    private void Pump(Func<bool> done, int ms = 10000)
+    // runs the main-thread pump once, then until the condition holds
+    private void Pump(Func<bool> done, string what = "the awaited calls")
     {
-        var until = DateTime.UtcNow.AddMilliseconds(ms);
-        while (true)
-        {
-            _manager.Run();
-            if (done()) return;
-            if (DateTime.UtcNow > until) throw new TimeoutException("calls so far: " + string.Join(" | ", _sink.Calls));
-            Thread.Sleep(2);
-        }
+        _manager.Run();
+        Wait.Until(done, what, _manager.Run, state: () => "calls so far: " + string.Join(" | ", _sink.Calls));
     }
 
     private bool Saw(string call) => _sink.Calls.Contains(call);
@@ -117,7 +112,7 @@ public sealed class AuthcManagerTests : IDisposable
     {
         _manager.Connect(AuthcSessionType.Battle, "no-such-host.invalid", 1, true);
         Pump(() => _sink.Calls.Length > 0);
-        Pump(() => true);
+        _manager.Run();
         var call = Assert.Single(_sink.Calls);
         Assert.StartsWith("exception Battle ", call);
         Assert.Null(_manager.GetSession(AuthcSessionType.Battle));
@@ -127,12 +122,11 @@ public sealed class AuthcManagerTests : IDisposable
     public void Close_raises_no_callbacks_and_discards_what_was_queued()
     {
         _manager.Connect(AuthcSessionType.Logic, "127.0.0.1", _server.Port, true);
-        NetProbe.WaitUntil(() => _server.Connections.Count == 1);
-        Thread.Sleep(100); // connected notice and challenge are queued by now
+        Wait.Until(() => _manager.QueuedNotices >= 2, "the connected notice and the challenge to be queued");
         _manager.Close();
         _manager.Run();
         Assert.Empty(_sink.Calls);
-        NetProbe.WaitUntil(() => _server.Connections.Count == 0);
+        Wait.Until(() => _server.Connections.Count == 0, "the server to see the close");
         _manager.Run();
         Assert.Empty(_sink.Calls);
 
@@ -151,7 +145,7 @@ public sealed class AuthcManagerTests : IDisposable
         var conn = _server.Connections.Single();
         conn.SendFrames(Enumerable.Range(0, 3).Select(_ => GameServerConnection.Frame(DemoProtocol.Echo, [1, 2])));
         Pump(() => echoes == 3);
-        Pump(() => true);
+        _manager.Run();
         Assert.Equal(3, echoes);
         Assert.Contains(_env.LogLines(), l => l.Contains("script error", StringComparison.Ordinal));
     }
@@ -198,7 +192,7 @@ public sealed class AuthcManagerTests : IDisposable
         LogIn(AuthcSessionType.Logic);
         var logicConn = _server.Connections.Single();
         logicConn.SendNotice("for logic");
-        Thread.Sleep(100); // queued, not yet dispatched
+        Wait.Until(() => _manager.QueuedNotices == 1, "the notice to be queued, not yet dispatched");
 
         LogIn(AuthcSessionType.Battle);
         // connecting Battle kept Logic's undelivered message

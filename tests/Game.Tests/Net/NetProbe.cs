@@ -24,18 +24,14 @@ internal sealed class NetProbe
         return s;
     }
 
-    public static void WaitUntil(Func<bool> done, int ms = 5000)
-    {
-        var until = DateTime.UtcNow.AddMilliseconds(ms);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("condition not met in time");
-            Thread.Sleep(5);
-        }
-    }
+    public void WaitFor(string prefix, int count = 1, TimeSpan? budget = null) =>
+        Wait.Until(() => Events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal)) >= count,
+            $"{count} event(s) '{prefix}'", budget: budget, state: () => "events: " + string.Join(" | ", Events));
 
-    public void WaitFor(string prefix, int count = 1, int ms = 5000) =>
-        WaitUntil(() => Events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal)) >= count, ms);
+    /// <summary>Checks that no event beyond the first <paramref name="count"/> arrives for a while.</summary>
+    public void NoMoreThan(int count, int ms = 50) =>
+        Wait.Holds(() => Events.Length <= count, $"no event after the first {count}", Wait.Ms(ms),
+            state: () => "events: " + string.Join(" | ", Events));
 }
 
 /// <summary>A bare loopback peer that writes whatever bytes a test gives it.</summary>

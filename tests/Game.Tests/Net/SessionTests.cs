@@ -29,10 +29,9 @@ public class SessionTests
 
         var c = RawPeer.Frame("C", [4, 5, 6, 7]);
         peer.Write(c[..3]);
-        Thread.Sleep(30);
+        Wait.Holds(() => probe.Received.Length == 2, "no frame from its first three bytes", Wait.Ms(30));
         peer.Write(c[3..8]);
-        Thread.Sleep(30);
-        Assert.Equal(2, probe.Received.Length);
+        Wait.Holds(() => probe.Received.Length == 2, "no frame from its first eight bytes", Wait.Ms(30));
         peer.Write(c[8..]);
         probe.WaitFor("recv", 3);
 
@@ -59,7 +58,7 @@ public class SessionTests
             peer.Write(RawPeer.Frame("After", [7]));
         });
         writer.Start();
-        probe.WaitFor("recv", 2, 30_000);
+        probe.WaitFor("recv", 2, TimeSpan.FromSeconds(30));
         Assert.True(writer.Join(5000));
         Assert.Equal(["Big", "After"], probe.Received.Select(p => p.Type));
         Assert.True(probe.Received[0].Data.AsSpan().SequenceEqual(body));
@@ -84,7 +83,7 @@ public class SessionTests
         var (s, probe) = Connect(peer);
         peer.Write([.. RawPeer.Frame("ok", []), .. bytes]);
         probe.WaitFor("closed");
-        Thread.Sleep(50);
+        probe.NoMoreThan(4);
         var ev = probe.Events;
         Assert.Equal("recv ok", ev[1]);
         Assert.StartsWith("error SocketData 0 receive: ", ev[2]);
@@ -119,7 +118,7 @@ public class SessionTests
         peer.Socket.Shutdown(SocketShutdown.Both);
         peer.Socket.Close();
         probe.WaitFor("error");
-        Thread.Sleep(50);
+        probe.NoMoreThan(3);
         Assert.Equal(["connected", "closed", "error Socket 0 socket closed by server"], probe.Events);
     }
 
@@ -136,7 +135,7 @@ public class SessionTests
         probe.WaitFor("connected");
         client.Close(s);
         peer.Write(RawPeer.Frame("late", []));
-        Thread.Sleep(100);
+        probe.NoMoreThan(1, 100);
         Assert.Equal(["connected"], probe.Events);
         Assert.Equal(0, client.SessionCount);
         Assert.False(s.Connected);
@@ -206,11 +205,11 @@ public class SessionTests
         Assert.False(peer.HasData(100));
         timer.Elapse();
         Assert.Equal(KeepAliveFrame, peer.Read(31));
-        NetProbe.WaitUntil(() => timer.Requested.Length >= 2);
+        Wait.Until(() => timer.Requested.Length >= 2, "the second keep-alive wait");
         s.keepAliveTime = 400; // applies from the next period
         timer.Elapse();
         Assert.Equal(KeepAliveFrame, peer.Read(31));
-        NetProbe.WaitUntil(() => timer.Requested.Length >= 3);
+        Wait.Until(() => timer.Requested.Length >= 3, "the third keep-alive wait");
         Assert.Equal([250, 250, 400], timer.Requested[..3]);
 
         peer.Write([.. KeepAliveFrame, .. RawPeer.Frame("After", [])]);
@@ -249,7 +248,7 @@ public class SessionTests
             Assert.True(s.PendingSendBytes <= Session.DefaultMaxSendBacklog + 2 * body.Length);
         }
         probe.WaitFor("error");
-        Thread.Sleep(50);
+        probe.NoMoreThan(3);
         Assert.False(s.Connected);
         Assert.Equal(0, s.PendingSendBytes);
         var ev = probe.Events;

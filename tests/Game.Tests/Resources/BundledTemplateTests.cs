@@ -5,7 +5,7 @@ namespace Game.Tests.Resources;
 
 public sealed class MaterialHolder : MonoBehaviour
 {
-    public Material? material;
+    public Material? Material;
 }
 
 [Collection("game")]
@@ -21,14 +21,14 @@ public sealed class BundledTemplateTests : IDisposable
         ComponentTypes.Register(typeof(MaterialHolder).Assembly, typeof(MaterialHolder).Namespace);
         var content = Path.Combine(_f.Env.Root, "content");
         BundleBuilderTests.Put(content, "Prefabs/UI/Panel.prefab",
-            """{"name":"Panel","components":[{"type":"MaterialHolder","fields":{"material":{"asset":"Materials/Gray.mat","name":"Gray"}}}]}""");
+            """{"name":"Panel","components":[{"type":"MaterialHolder","fields":{"Material":{"asset":"Materials/Gray.mat","name":"Gray"}}}]}""");
         BundleBuilderTests.Put(content, "Materials/Gray.mat", """{"shader":"UI/Gray","textures":{"_MainTex":{"asset":"UI/Icon.png","name":"Icon"}}}""");
         BundleBuilderTests.Put(content, "UI/Icon.png", BundleBuilderTests.PngBytes(2, 2));
         Assert.True(new ContentBuilder(Program.ScrambleScript).Build(content, _f.Inner).Ok);
         var rm = _f.Start();
 
         var go = rm.CreateGameObjectSync("Prefabs/UI/Panel.prefab", "Panel.prefab")!;
-        var mat = go.GetComponent<MaterialHolder>()!.material!;
+        var mat = go.GetComponent<MaterialHolder>()!.Material!;
         Assert.Equal("UI/Gray", mat.Shader);
         Assert.IsType<Texture2D>(mat.MainTexture);
         Assert.Equal("prefabs/ui/panel.prefab:1 ui/icon.png:1 materials/gray.mat:1", _f.Records());
@@ -77,14 +77,14 @@ public sealed class BundledTemplateTests : IDisposable
         ComponentTypes.Register(typeof(MaterialHolder).Assembly, typeof(MaterialHolder).Namespace);
         var content = Path.Combine(_f.Env.Root, "content");
         BundleBuilderTests.Put(content, "Scenes/City.scene",
-            """{"name":"City","objects":[{"name":"Ground","components":[{"type":"MaterialHolder","fields":{"material":{"asset":"Materials/Ground.mat","name":"Ground"}}}]}]}""");
+            """{"name":"City","objects":[{"name":"Ground","components":[{"type":"MaterialHolder","fields":{"Material":{"asset":"Materials/Ground.mat","name":"Ground"}}}]}]}""");
         BundleBuilderTests.Put(content, "Materials/Ground.mat", """{"shader":"Standard"}""");
         Assert.True(new ContentBuilder(Program.ScrambleScript).Build(content, _f.Inner).Ok);
         var rm = _f.Start();
 
         var scene = rm.LoadSceneSyncAtPath("Scenes/City.scene", "City")!;
         Assert.Same(scene, _f.Env.Ctx.Scenes.ActiveScene);
-        Assert.Equal("Standard", scene.RootObjects.Single().GetComponent<MaterialHolder>()!.material!.Shader);
+        Assert.Equal("Standard", scene.RootObjects.Single().GetComponent<MaterialHolder>()!.Material!.Shader);
         Assert.Equal("scenes/city.scene:1 materials/ground.mat:1", _f.Records());
 
         Assert.Null(rm.LoadSceneSyncAtPath("Scenes/City.scene", "Elsewhere"));

@@ -1,6 +1,5 @@
-using System.Diagnostics;
 using Engine;
-using Game.Tests.GameManagement;
+using Game.Tests.Core;
 using VornGameFrame;
 
 namespace Game.Tests.Resources;
@@ -26,16 +25,7 @@ public sealed class LoadQueueTests : IDisposable
     private void Step() => _f.Env.Ctx.Loop.Step(1f / 60f);
 
     // bundle openings finish on a worker thread, so frames are stepped until the condition holds
-    private void StepUntil(Func<bool> done)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(sw.ElapsedMilliseconds < 5000, "timed out");
-            Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void StepUntil(Func<bool> done, string what = "the loads to finish") => Wait.Until(done, what, Step);
 
     private static string Text(EngineObject? o) => (o as TextAsset)?.Text ?? "none";
 

@@ -49,9 +49,6 @@ public sealed class ResourceFixture : IDisposable
 
     public void Dispose()
     {
-        AssetDecoders.Unregister(".prefab");
-        AssetBundle.UnloadAllAssetBundles(true);
-        Singleton<ResourceManager>.Destroy();
         Env.Dispose();
     }
 }

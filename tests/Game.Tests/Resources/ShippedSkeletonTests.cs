@@ -1,7 +1,6 @@
 using BundleBuilder;
 using Engine;
 using Game.Tests.Scripting;
-using TestSupport;
 
 namespace Game.Tests.Resources;
 

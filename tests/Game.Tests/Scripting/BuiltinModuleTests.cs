@@ -32,6 +32,7 @@ public class BuiltinModuleTests
     public void JsonEncodeRefusesWhatJsonCannotHold(string chunk, string expected)
     {
         using var f = new LuaFixture();
+        f.ExpectErrors();
         Assert.Null(f.Env.DoString(Json + chunk, "c"));
         Assert.Contains(expected, Assert.Single(f.Errors));
     }

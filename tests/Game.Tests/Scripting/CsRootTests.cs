@@ -100,6 +100,7 @@ return a:GetCurrentStateInfo(0):IsName('Enter'), a:GetCurrentStateInfo(0).Normal
     [Fact]
     public void FunctionsPassedToOfferedMembersNeverThrowIntoTheHost()
     {
+        _f.ExpectErrors();
         var r = _f.Env.DoString(@"
 local list = CS.System.Collections.Generic.List_int()
 list:Add(3) list:Add(1) list:Add(2)
@@ -149,6 +150,7 @@ return seen, list[0], list[2]", "c");
     [Fact]
     public void LuaRoutinesRunOnTheEngineRunnerAndReportErrors()
     {
+        _f.ExpectErrors();
         _f.Eval(@"
 steps = {}
 function walk()

@@ -7,8 +7,13 @@ namespace Game.Tests.Scripting;
 [Collection("game")]
 public sealed class GeneratedBindingTests : IDisposable
 {
-    private readonly EngineContext _ctx = EngineContext.Reset();
-    private readonly LuaFixture _f = new();
+    private readonly LuaFixture _f;
+
+    public GeneratedBindingTests()
+    {
+        EngineContext.Reset();
+        _f = new();
+    }
 
     public void Dispose() => _f.Dispose();
 
@@ -66,6 +71,7 @@ public sealed class GeneratedBindingTests : IDisposable
     [InlineData("CS.BIOS.split2Ints('4', 124)[0] = 'x'", "System.InvalidCastException")]
     public void ErrorsNameTheMemberAndReachTheHook(string chunk, string expected)
     {
+        _f.ExpectErrors();
         Assert.Null(_f.Env.DoString(chunk, "c"));
         Assert.Contains(expected, Assert.Single(_f.Errors));
     }
@@ -91,6 +97,7 @@ public sealed class GeneratedBindingTests : IDisposable
     [InlineData("return getmetatable(CS.Engine.GameObject).__index")]
     public void ReflectionStaysOutOfReach(string chunk)
     {
+        _f.ExpectErrors();
         Assert.Null(_f.Env.DoString(chunk, "c"));
         Assert.Single(_f.Errors);
     }

@@ -56,6 +56,7 @@ public sealed class LuaBehaviourEventTests : IDisposable
     [Fact]
     public void ErrorInACallbackIsLoggedAndLaterClicksStillWork()
     {
+        SwallowedErrors.Expect();
         Bound("self.module:OnButtonClick(self.btn, function() calls[#calls + 1] = 'c' error('click failed') end, nil)");
         _f.Click(Inside);
         _f.Click(Inside);
@@ -121,7 +122,7 @@ public sealed class LuaBehaviourEventTests : IDisposable
     [Fact]
     public void ExtendedButtonLongPressIsCancelledByLeavingTheButton()
     {
-        var (_, btn) = Bound("self.module:OnButtonLongPress(self.btn, function() calls[#calls + 1] = 'long' end, nil)");
+        Bound("self.module:OnButtonLongPress(self.btn, function() calls[#calls + 1] = 'long' end, nil)");
         _f.Pointer(Inside, true);
         _f.Run(0.5f);
         _f.Pointer(Outside, true);

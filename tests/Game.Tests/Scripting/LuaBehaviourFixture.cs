@@ -17,9 +17,6 @@ internal sealed class LuaBehaviourFixture : IDisposable
 
     public LuaBehaviourFixture()
     {
-        LuaManager.ResetForTests();
-        FileEventUtil.Clear();
-        Singleton<ResourceManager>.Destroy();
         ScriptHost.Source = Scripts;
         LuaManager.Env.DoString("calls = {}", "setup");
     }
@@ -103,9 +100,6 @@ internal sealed class LuaBehaviourFixture : IDisposable
 
     public void Dispose()
     {
-        FileEventUtil.Clear();
-        LuaManager.ResetForTests();
-        Singleton<ResourceManager>.Destroy();
         T.Dispose();
     }
 }

@@ -1,5 +1,4 @@
 using Engine;
-using NLua;
 using VornGameFrame;
 
 namespace Game.Tests.Scripting;
@@ -144,6 +143,7 @@ public sealed class LuaBehaviourTests : IDisposable
     [InlineData("return 42", null)]
     public void FailedLoadLeavesTheBehaviourInert(string? chunk, string? error)
     {
+        SwallowedErrors.Expect();
         var lb = _f.Spawn("M.txt", chunk);
         lb.Inject(_f.Env.NewTable());
         lb.Init();
@@ -163,6 +163,7 @@ public sealed class LuaBehaviourTests : IDisposable
     [Fact]
     public void ErroringHookIsLoggedAndTheFrameGoesOn()
     {
+        SwallowedErrors.Expect();
         _f.Spawn("E.txt", """
             return { Update = function(self) calls[#calls + 1] = 'u' error('update failed') end,
                      LateUpdate = function(self) calls[#calls + 1] = 'l' end }
@@ -199,6 +200,7 @@ public sealed class LuaBehaviourTests : IDisposable
     [Fact]
     public void ErroringIndexOfAModuleIsReportedAndLeavesNoHooks()
     {
+        SwallowedErrors.Expect();
         var lb = _f.Spawn("Bad.txt", "return setmetatable({}, { __index = function(t, k) error('no field ' .. k) end })");
         _f.Frame();
         lb.ExecuteLuaFunction("Go", null);
@@ -211,6 +213,7 @@ public sealed class LuaBehaviourTests : IDisposable
     [Fact]
     public void ChangedFileReloadsWithTheOldModulesTeardownFirst()
     {
+        SwallowedErrors.Expect();
         const string path = "Game/Prefab/Door.txt";
         var lb = _f.Spawn(path, "return { Awake = function() calls[#calls + 1] = 'awake1' end, OnDestroy = function() calls[#calls + 1] = 'destroy1' end }");
         var first = lb.GetLuaModule();

@@ -21,11 +21,24 @@ public class LuaEnvTests
     public void FailedChunkReportsOnceAndGivesNoResults(string chunk, string expected)
     {
         using var f = new LuaFixture();
+        f.ExpectErrors();
         int top = f.Env.State.GetTop();
         Assert.Null(f.Env.DoString(chunk, "c"));
         Assert.Single(f.Errors);
         Assert.Contains(expected, f.Errors[0]);
         Assert.Equal(top, f.Env.State.GetTop());
+    }
+
+    [Fact]
+    public void ReportedErrorsAreCountedWithTheLastText()
+    {
+        using var f = new LuaFixture();
+        f.ExpectErrors();
+        f.Env.DoString("error('first')", "c");
+        f.Env.DoString("error('second')", "c");
+        f.Env.DoString("return 1", "c");
+        Assert.Equal(2, f.Env.ErrorCount);
+        Assert.Equal(f.Errors[^1], f.Env.LastError);
     }
 
     [Fact]
@@ -42,6 +55,7 @@ public class LuaEnvTests
     public void HostExceptionInsideScriptCallIsReportedWithItsFullText()
     {
         using var f = new LuaFixture();
+        f.ExpectErrors();
         f.Env.SetGlobal("host", new Host());
         Assert.Null(f.Env.DoString("host:Boom()", "c"));
         Assert.Single(f.Errors);
@@ -58,6 +72,7 @@ public class LuaEnvTests
     public void CallsOfLuaFunctionsGoThroughTheHook()
     {
         using var f = new LuaFixture();
+        f.ExpectErrors();
         f.Eval("function add(a, b) return a + b end function fail() error('no') end");
         var add = (LuaFunction)f.Env.GetGlobal("add")!;
         var fail = (LuaFunction)f.Env.GetGlobal("fail")!;
@@ -71,6 +86,7 @@ public class LuaEnvTests
     public void ErrorInsideNestedHostToLuaCallLeavesOuterCallerStackIntact()
     {
         using var f = new LuaFixture();
+        f.ExpectErrors();
         f.Eval("function inner() error('inner') end");
         var inner = (LuaFunction)f.Env.GetGlobal("inner")!;
         f.Env.SetGlobal("callInner", LuaCallbacks.Create<Action>(inner));
@@ -124,6 +140,7 @@ public class LuaEnvTests
     public void ScriptFunctionsConvertIntoHostCallbackTypes()
     {
         using var f = new LuaFixture();
+        f.ExpectErrors();
         f.Eval("seen = {} function rec(...) seen[#seen + 1] = select('#', ...) .. ':' .. tostring((...)) end function mul(a, b) return a * b end function bad() error('cb') end");
         var rec = (LuaFunction)f.Env.GetGlobal("rec")!;
         LuaCallbacks.Create<Action<string>>(rec)("s");
@@ -148,6 +165,7 @@ public class LuaEnvTests
     public void FunctionsAssignedByScriptsBecomeSafeDelegates()
     {
         using var f = new LuaFixture();
+        f.ExpectErrors();
         var sink = new CallbackSink();
         f.Env.SetGlobal("sink", sink);
         f.Eval("n = 0 sink.OnDone = function() n = n + 1 error('late') end sink.Combine = function(a, b) return a - b end");

@@ -1,5 +1,3 @@
-using TestSupport;
-using System.Text;
 using Game.Tests.Core;
 using NLua;
 using VornGameFrame;
@@ -31,6 +29,7 @@ public sealed class LuaManagerTests : IDisposable
     [Fact]
     public void EnvIsCreatedOnceAndItsHookStaysWithTheFirstLogger()
     {
+        SwallowedErrors.Expect();
         var env = LuaManager.Env;
         Assert.Same(env, LuaManager.Env);
         var first = _t.LogPath;
@@ -80,6 +79,7 @@ public sealed class LuaManagerTests : IDisposable
     [Fact]
     public void InitLuaMainWithoutTheModuleIsReportedByTheHookOnly()
     {
+        SwallowedErrors.Expect();
         LuaManager.GetInstance().InitLuaMain();
         var e = Assert.Single(Errors);
         Assert.Contains("module 'frameworks.luamain' not found", e);
@@ -122,6 +122,7 @@ return reg:getEnter('GameFrame')[0], reg:EndState()", "c");
     [InlineData("error('at run time')", "at run time")]
     public void LoadRuleReportsChunksThatYieldNoTable(string text, string? hookText)
     {
+        SwallowedErrors.Expect();
         var src = new MemoryScriptSource().AddScript("Game/Mod.txt", text);
         var res = ScriptModule.Load(LuaManager.Env, src, "Game/Mod.txt");
         Assert.Equal(ScriptLoadOutcome.NoTable, res.Outcome);
@@ -151,6 +152,7 @@ return reg:getEnter('GameFrame')[0], reg:EndState()", "c");
     [Fact]
     public void ImplementsTheCoreScriptHostSeam()
     {
+        SwallowedErrors.Expect();
         IScriptHost host = LuaManager.Env;
         host.DoChunk("g = { f = function(x) return x * 2 end }", "c");
         var g = host.GetGlobal("g")!;

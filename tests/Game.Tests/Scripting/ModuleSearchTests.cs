@@ -55,6 +55,7 @@ public class ModuleSearchTests
     public void MissingModuleListsTheSourcesTried()
     {
         using var f = new LuaFixture();
+        f.ExpectErrors();
         Assert.Null(f.Env.DoString("require('no.such')", "LuaMain"));
         var e = Assert.Single(f.Errors);
         Assert.Contains("module 'no.such' not found", e);
@@ -93,6 +94,7 @@ public class ModuleSearchTests
     public void BrokenLoaderChunkIsALoadError()
     {
         using var f = new LuaFixture();
+        f.ExpectErrors();
         f.Env.AddLoader((ref string name) => Encoding.UTF8.GetBytes("return {"));
         Assert.Null(f.Env.DoString("require('bad')", "c"));
         Assert.Contains("error loading module 'bad'", Assert.Single(f.Errors));
@@ -116,6 +118,7 @@ public class ModuleSearchTests
     public void UnavailableModulesRaiseOneClearError(string name)
     {
         using var f = new LuaFixture();
+        f.ExpectErrors();
         Assert.Equal($"built-in module '{name}' is not available here", f.Eval($"local ok, e = pcall(require, '{name}') return e"));
         Assert.Null(f.Env.DoString($"require('{name}')", "c"));
         Assert.Equal($"built-in module '{name}' is not available here", Assert.Single(f.Errors));

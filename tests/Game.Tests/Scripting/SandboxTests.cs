@@ -1,5 +1,3 @@
-using VornGameFrame;
-
 namespace Game.Tests.Scripting;
 
 public class SandboxTests
@@ -40,6 +38,7 @@ public class SandboxTests
     public void ForbiddenReachFails(string chunk)
     {
         using var f = new LuaFixture();
+        f.ExpectErrors();
         f.Env.SetGlobal("host", new Host());
         Assert.Null(f.Env.DoString(chunk, "c"));
         Assert.Single(f.Errors);
@@ -49,6 +48,7 @@ public class SandboxTests
     public void OrdinaryMembersStillWork()
     {
         using var f = new LuaFixture();
+        f.ExpectErrors();
         var host = new Host();
         f.Env.SetGlobal("host", host);
         Assert.Equal(3L, f.Eval("return host.Value"));

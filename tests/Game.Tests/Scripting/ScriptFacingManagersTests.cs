@@ -1,5 +1,4 @@
-using System.Diagnostics;
-using Game.Tests.GameManagement;
+using Game.Tests.Core;
 using Game.Tests.Resources;
 using VornGameFrame;
 
@@ -52,8 +51,7 @@ rm:RegistLuaDisconnectHandle(function() got.idle = true end)
 rm:LoadAsset('T/A.txt', 'a.txt', function(asset, arg) got.text = asset.Text; got.arg = arg end, 0, 'mine')
 CS.UIManager.GetInstance():LoadUI('Prefabs/UI/Guide/Guide.prefab', function(go) got.form = go.Name end)
 return true");
-        var sw = Stopwatch.StartNew();
-        while (_lua.Eval("return got.idle") is null && sw.ElapsedMilliseconds < 5000) { _f.Env.Ctx.Loop.Step(1f / 60f); Thread.Sleep(1); }
+        Wait.Until(() => _lua.Eval("return got.idle") is not null, "the queue to go idle", () => _f.Env.Ctx.Loop.Step(1f / 60f));
         Assert.Equal(new object?[] { "alpha", "mine", "Guide", true },
             new[] { _lua.Eval("return got.text"), _lua.Eval("return got.arg"), _lua.Eval("return got.form"), _lua.Eval("return got.idle") });
         Assert.Empty(_lua.Errors);

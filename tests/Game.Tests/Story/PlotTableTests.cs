@@ -1,4 +1,3 @@
-using TestSupport;
 using VornGameFrame;
 using static Game.Tests.Story.StoryFixture;
 

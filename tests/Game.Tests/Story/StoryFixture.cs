@@ -20,9 +20,6 @@ internal sealed class StoryFixture : IDisposable
 
     public StoryFixture()
     {
-        LuaManager.ResetForTests();
-        Singleton<GameWorldManager>.Destroy();
-        Singleton<PlotManager>.Destroy();
         Plot.Clock = Clock;
         Plot.MessageSink = (name, args) =>
         {
@@ -74,8 +71,6 @@ internal sealed class StoryFixture : IDisposable
 
     public void Dispose()
     {
-        Singleton<PlotManager>.Destroy();
-        LuaManager.ResetForTests();
         T.Dispose();
     }
 }

@@ -115,6 +115,7 @@ public sealed class LanguageManagerTests : IDisposable
     [InlineData("return { game = {} }", "string table has no game.string list: string")]
     public void BrokenTableLeavesItEmptyWithOneError(string? chunk, string error)
     {
+        SwallowedErrors.Expect();
         if (chunk is not null) _scripts.AddScript(LanguageManager.GameTablePath, chunk);
         Lm.languageMap["stale"] = new string?[7];
         Lm.InitGameLanguage();
@@ -171,6 +172,7 @@ public sealed class LanguageManagerTests : IDisposable
     [Fact]
     public void ScriptCallOfABadNameReachesTheErrorHookNotTheHost()
     {
+        SwallowedErrors.Expect();
         var env = LuaManager.Env;
         Assert.NotNull(env.DoString("CS.LanguageManager.GetInstance():ChangeCurLanguage('ru_RU')", "t"));
         Assert.Equal(LanguageType.ru_RU, Lm.CurLanguage);

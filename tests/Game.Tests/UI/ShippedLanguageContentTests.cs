@@ -1,8 +1,7 @@
-using TestSupport;
 using System.Numerics;
 using BundleBuilder;
 using Engine;
-using Game.Tests.GameManagement;
+using Game.Tests.Core;
 using Game.Tests.Resources;
 using VornGameFrame;
 

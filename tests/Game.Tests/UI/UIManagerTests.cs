@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Game.Tests.GameManagement;
+using Game.Tests.Core;
 using Game.Tests.Resources;
 using Game.Tests.Scripting;
 using NLua;
@@ -148,8 +148,7 @@ public sealed class UIManagerTests : IDisposable
         EngineObject? got = null;
         var task = _ui.LoadUI_Component(Guide, t => got = t);
         Assert.NotNull(task);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (got is null && sw.ElapsedMilliseconds < 5000) { Step(); Thread.Sleep(1); }
+        Wait.Until(() => got is not null, "the template", Step);
         var template = Assert.IsType<GameObject>(got);
         Assert.True(template.IsTemplate);
         Assert.False(_ui.ExistUI(Guide));

@@ -1,6 +1,5 @@
 using Engine;
 using Game.Tests.Core;
-using Game.Tests.GameManagement;
 using VornGameFrame;
 
 namespace Game.Tests.World;

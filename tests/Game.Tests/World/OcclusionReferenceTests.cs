@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using TestSupport;
 using VornGameFrame;
 using Xunit.Abstractions;
 

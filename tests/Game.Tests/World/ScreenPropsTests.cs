@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Tests.Core;
-using Game.Tests.Utils;
 using VornGameFrame;
 
 namespace Game.Tests.World;

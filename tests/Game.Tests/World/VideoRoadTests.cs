@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using Engine;
 using Game.Tests.Core;
-using Game.Tests.GameManagement;
-using TestSupport;
 using VornGameFrame;
 
 namespace Game.Tests.World;
@@ -51,16 +49,8 @@ public sealed class VideoRoadTests : IDisposable
         catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
-    private void StepWhile(Func<bool> going, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (going())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new Xunit.Sdk.XunitException("waited in vain for " + what);
-            _env.Ctx.Loop.Step(0.04f);
-            Thread.Sleep(2);
-        }
-    }
+    private void StepWhile(Func<bool> going, string what) =>
+        Wait.Until(() => !going(), what, () => _env.Ctx.Loop.Step(0.04f), TimeSpan.FromSeconds(20));
 
     [Fact]
     public void ThePlayerIsHiddenUntilTheScriptsPlayIt()

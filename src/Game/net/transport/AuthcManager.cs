@@ -246,6 +246,20 @@ public sealed class AuthcManager : Singleton<AuthcManager>
     /// <summary>Messages waiting for the next <see cref="Run"/>.</summary>
     public int PendingSendCount { get { lock (mSendQueue) return mSendQueue.Count(p => p.outSecurity is null); } }
 
+    /// <summary>Notices the network threads queued for the next <see cref="Run"/> (connects, messages, errors, losses).</summary>
+    internal int QueuedNotices
+    {
+        get
+        {
+            int n;
+            lock (mConnectedNotifyQueue) n = mConnectedNotifyQueue.Count;
+            lock (mReceiveQueue) n += mReceiveQueue.Count;
+            lock (mExceptionQueue) n += mExceptionQueue.Count;
+            lock (mDisconnectNotifyQueue) n += mDisconnectNotifyQueue.Count;
+            return n;
+        }
+    }
+
     /// <summary>
     /// The main-thread pump: losses, errors, connects, received messages, then outgoing messages, so
     /// that messages queued by the callbacks leave in the same call. Each queue is taken whole under

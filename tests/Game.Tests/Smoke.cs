@@ -1,2 +1,0 @@
-namespace Game.Tests;
-public class Smoke { [Fact] public void Builds() => Assert.True(true); }
