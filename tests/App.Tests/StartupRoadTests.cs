@@ -59,7 +59,7 @@ public sealed class StartupRoadTests : IDisposable
         public void ExceptionProcess(AuthcManager.AuthcException exception) => Lua.ExceptionProcess(exception);
     }
 
-    private static FSMState? Current => GameManager.GetInstance().GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
+    private static FSMState? Current => AppScene.CurrentProcedure;
 
     /// <summary>Runs frames until the condition holds; the frame count it took.</summary>
     private int RunUntil(Func<bool> done, int limit) =>
@@ -92,18 +92,7 @@ public sealed class StartupRoadTests : IDisposable
         return File.ReadAllLines(path).Select(l => l[(l.IndexOf("]:", StringComparison.Ordinal) + 2)..]).ToArray();
     }
 
-    private void Click(GameObject target)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        ((RectTransform)target.Transform).GetWorldCorners(corners);
-        var at = (corners[0] + corners[2]) * 0.5f;
-        var input = _app.Ctx.Input;
-        input.MousePosition = new Vector2(at.X, at.Y);
-        input.SetMouseButton(0, true);
-        _host.Run(1);
-        input.SetMouseButton(0, false);
-        _host.Run(1);
-    }
+    private void Click(GameObject target) => _app.Click(_host, target);
 
     private int SceneObjectCount()
     {
@@ -174,7 +163,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.True(SceneLoadManager.GetInstance().UpdateCount >= 30);
         var hud = UIManager.GetInstance().GetUI(HudForm);
         Assert.NotNull(hud);
-        Assert.Equal("Movers: 5", hud!.Transform.Find("Info/Status")!.GameObject.GetComponent<UIText>()!.Text);
+        Assert.Equal("Movers: 5", HudText(hud!, "Info/Status") + HudText(hud!, "Info/Count"));
 
         var references = BundleReferences();
         int instances = ResourceManager.GetInstance().InstanceCount;
@@ -248,8 +237,12 @@ public sealed class StartupRoadTests : IDisposable
         var plot = PlotManager.GetInstance();
 
         // one story per press; "next" ends the shown line, and the panel closes after the last one
+        // the screens slide in when they open (a third of a second): a click waits until they have landed
+        void Settle() => _host.Run(30);
+
         string[] Play()
         {
+            Settle();
             Click(hud.Transform.Find("StoryButton")!.GameObject);
             Assert.True(plot.IsInPlaying());
             var lines = new List<string>();
@@ -259,6 +252,7 @@ public sealed class StartupRoadTests : IDisposable
                 lines.Add(line);
                 Assert.True(lines.Count < 10, "the panel does not close");
                 if (line.StartsWith(": [Battle", StringComparison.Ordinal)) Assert.True(plot.IsInBattle);
+                Settle();
                 Click(talk.Transform.Find("Box/NextButton")!.GameObject);
                 // the walk's second mover waits a second of the clock
                 RunUntilNet(() => UIManager.GetInstance().GetUI(TalkForm) is not { } t
@@ -299,7 +293,7 @@ public sealed class StartupRoadTests : IDisposable
     public void The_map_button_opens_the_world_map_where_dragging_streams_blocks_and_back_returns_to_the_town()
     {
         ReachGame();
-        _host.Run(5);
+        _host.Run(40); // the login screens have left and the in-game screen's buttons have slid in
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
         var townCamera = GameManager.GetInstance().GetMainCamera()!.GetComponent<Camera>()!;
         var references = BundleReferences();
@@ -392,6 +386,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.NotNull(look);
         Assert.True(Effect("Blur").Active); // the world behind the panel is blurred
         GameObject Button(string name) => look.Transform.Find("Panel/" + name)!.GameObject;
+        Assert.Equal(("Look of the world", "Evening"), (HudText(look, "Panel/Title"), HudText(look, "Panel/Evening/Label")));
 
         Click(Button("Evening"));
         _host.Run(2);
