@@ -18,12 +18,10 @@ public sealed class EffectPropsTests : IDisposable
         FixedScene.Build();
         Singleton<GameManager>.Destroy();
         _gm = GameManager.GetInstance();
-        EffectWarp.renderCount = 0;
     }
 
     public void Dispose()
     {
-        EffectWarp.renderCount = 0;
         Singleton<GameManager>.Destroy();
         _env.Dispose();
         Assert.Empty(_failures);

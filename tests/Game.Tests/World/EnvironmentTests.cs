@@ -27,8 +27,6 @@ public sealed class EnvironmentTests : IDisposable
 
     public void Dispose()
     {
-        Environment.curEnvironment = null;
-        UserRenderSettings.fogArg = default;
         _env.Dispose();
         Assert.Empty(_failures);
     }
