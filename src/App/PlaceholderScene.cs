@@ -38,7 +38,7 @@ public sealed class Rotator : MonoBehaviour
 }
 
 /// <summary>
-/// Gives its object a primitive mesh with a plain coloured material, or with the material at
+/// Gives its object a primitive mesh with a plain coloured material, or with the material given, or the one at
 /// <see cref="MaterialAsset"/>, which it loads through the resource manager (a scene opens only
 /// its own bundle) and gives back when it goes.
 /// </summary>
@@ -46,6 +46,7 @@ public sealed class PrimitiveShape : MonoBehaviour
 {
     public PrimitiveType Shape = PrimitiveType.Cube;
     public Color Color = Color.White;
+    public Material? Material;
     public string MaterialAsset = "";
 
     private Material? _loaded;
@@ -57,7 +58,7 @@ public sealed class PrimitiveShape : MonoBehaviour
         if (MaterialAsset.Length > 0)
             _loaded = ResourceManager.GetInstance().LoadAssetSyncAtPath(MaterialAsset, Path.GetFileNameWithoutExtension(MaterialAsset)) as Material;
         GameObject.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Create(Shape);
-        GameObject.AddComponent<MeshRenderer>().SharedMaterial = _loaded ?? new Material("Standard") { Color = Color };
+        GameObject.AddComponent<MeshRenderer>().SharedMaterial = _loaded ?? Material ?? new Material("Standard") { Color = Color };
     }
 
     protected override void OnDestroy()

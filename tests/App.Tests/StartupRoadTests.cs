@@ -267,6 +267,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(new[] { "Guide: Welcome! I look after this square.", "You: Thank you. It is a fine place.",
             "Guide: Press the story button again and we will go for a walk.", "Guide: See you!" }, Play());
         Assert.Equal(new[] { "Traveller: Follow me, the camera will keep up.", "Traveller: Here we are. Nice walk!" }, Play());
+        Assert.Contains("PlayVideo_PlotCarPath", LogMessages()); // the walk ends with the car-path video
         Assert.Equal(new[] { "Rival: So you are the new one. Show me what you can do!", "You: Gladly.", "Rival: Then let the cubes decide!",
             ": [Battle: the cube battle is not built yet]" }, Play());
         // the shipped table reads without a refused row
@@ -362,5 +363,51 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Contains(LogMessages(), m => m.Contains("game scene not loaded: Scenes/Demo.scene", StringComparison.Ordinal));
         Assert.DoesNotContain(_app.Ctx.Scenes.Scenes, s => s.Name == "Demo");
         Assert.NotNull(UIManager.GetInstance().GetUI(HudForm));
+    }
+
+    [Fact]
+    public void The_demo_world_has_its_look_and_the_look_settings_switch_time_of_day_quality_and_effects()
+    {
+        ReachGame();
+        _host.Run(2);
+        var lighting = _app.Ctx.Rendering.Lighting;
+        Assert.True(lighting.Fog && lighting.AmbientMode == AmbientMode.Trilight);
+        var env = VornGameFrame.Environment.curEnvironment!;
+        Assert.NotNull(env);
+        Assert.False(GameManager.GetInstance().GetMainLight()!.ActiveSelf); // the world's rig brings its own sun
+        Assert.NotNull(GameObject.Find("Look/Television/TV")!.GetComponent<VideoPlayer>());
+        var sparkle = GameObject.Find("Look/FlipbookSign/Sparkle")!.Transform;
+        var profile = GameManager.GetInstance().GetMainCamera()!.GetComponent<PostEffectVolume>()!.Profile!;
+        PostEffectSettings Effect(string name) => profile.GetSetting(name)!;
+        string Shown() => string.Concat(Enumerable.Range(0, 3).Select(i => sparkle.GetChild(i).GameObject.ActiveSelf ? "1" : "0"));
+        Assert.Equal("111", Shown());
+
+        var hud = UIManager.GetInstance().GetUI(HudForm)!;
+        Click(hud.Transform.Find("LookButton")!.GameObject);
+        var look = UIManager.GetInstance().GetUI("Prefabs/UI/Main/LookSettings.prefab")!;
+        Assert.NotNull(look);
+        Assert.True(Effect("Blur").Active); // the world behind the panel is blurred
+        GameObject Button(string name) => look.Transform.Find("Panel/" + name)!.GameObject;
+        Assert.Equal(("Look of the world", "Evening"), (HudText(look, "Panel/Title"), HudText(look, "Panel/Evening/Label")));
+
+        Click(Button("Evening"));
+        _host.Run(2);
+        var anim = env.GetComponent<Engine.Animation>()!;
+        Assert.True(anim.IsPlayingState("EnvironmentEvening"));
+        Assert.True(env.GetComponent<Light>()!.Color.B < 0.5f, "the evening sun is not orange");
+        Click(Button("Low"));
+        Assert.Equal(("100", 0), (Shown(), _app.Ctx.Quality.Level));
+        Click(Button("Medium"));
+        Assert.Equal("110", Shown());
+        bool bloom = Effect("Bloom").Active, ssao = Effect("SSAO").Active;
+        Click(Button("Glow"));
+        Click(Button("Shading"));
+        Click(Button("Haze"));
+        Assert.Equal((!bloom, !ssao, true), (Effect("Bloom").Active, Effect("SSAO").Active, Effect("Distortion").Active));
+
+        Click(Button("Close"));
+        Assert.Null(UIManager.GetInstance().GetUI("Prefabs/UI/Main/LookSettings.prefab"));
+        Assert.False(Effect("Blur").Active);
+        Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
     }
 }

@@ -89,6 +89,11 @@ public static class CsRoot
         Game(typeof(PearlNode)),
         Game(typeof(SnapTexture)),
         Game(typeof(WorldCameraImage)),
+        Game(typeof(Environment)),
+        Game(typeof(VideoManager)),
+        Game(typeof(TV)),
+        Game(typeof(mapMesh)),
+        Nested(typeof(mapMesh.ColorType)),
         Game(typeof(WarpCameraImage)),
         Game(typeof(AutoSetUICameraImage)),
         Game(typeof(material_data)),
@@ -235,6 +240,10 @@ public static class CsRoot
         Lib(typeof(Animator)),
         Lib(typeof(AnimatorController)),
         Lib(typeof(AnimatorStateInfo)),
+        Lib(typeof(QualitySettings)),
+        Lib(typeof(PostEffectVolume)),
+        Lib(typeof(PostEffectProfile)),
+        Lib(typeof(PostEffectSettings)),
 
         // base library: vectors and the few collections the scripts use
         Lib(typeof(Vector2)),
