@@ -21,28 +21,32 @@ public sealed class StartupRoadTests : IDisposable
     private readonly AutoLogin _autoLogin;
     private readonly EngineHost _host;
     private readonly GameServer _server;
+    private readonly LocalServices _services;
     private readonly List<(GameServerConnection Conn, string Type, string Text)> _received = new();
 
     public StartupRoadTests()
     {
         // the fresh manager below is made before the scripts exist; it reaches them once they do
         AuthcManager.ScriptSinkFactory = () => new LaterLuaSink();
+        _server = GameServer.Start(0, new GameServerOptions { WelcomeNotice = "Server notice: 你好" });
+        // the app's own services (update server, account service, account SDK), listing this game
+        // server; as in the app, before the first scene, whose driver takes the SDK when it is made
+        _services = LocalServices.Start(new AppSettings { GameServer = "127.0.0.1:" + _server.Port }, _app.DataDir, _app.Ctx);
         Assert.NotNull(PlaceholderScene.Build());
         Singleton<GameManager>.Destroy();
         _autoLogin = new AutoLogin(new HeadlessBackend());
         _host = new EngineHost(_app.Ctx, _autoLogin) { FixedFrameDelta = 1f / 60f };
-        _server = GameServer.Start(0, new GameServerOptions { WelcomeNotice = "Server notice: 你好" });
         _server.Received += (c, type, body) =>
         {
             var text = type == DemoProtocol.Echo ? new OctetsStream(new Octets(body, body.Length)).UnmarshalString() : "";
             lock (_received) _received.Add((c, type, text));
         };
-        GameServerSettings.Set("127.0.0.1", _server.Port);
     }
 
     public void Dispose()
     {
         _host.Shutdown();
+        _services.Dispose();
         _server.Dispose();
         _app.Dispose();
     }
@@ -153,11 +157,13 @@ public sealed class StartupRoadTests : IDisposable
         // the hot update (no server here) ends on its own time, not in frames
         Wait.Until(() => Current is ProcedureLoading, "loading", () => _host.Run(1), TimeSpan.FromSeconds(30), state: () => $"now in {Current?.Name}");
         var bar = WatchLoadingBar();
-        int frames = RunUntil(() => Current is ProcedureChangeScene, 600);
+        int frames = RunUntil(() => _autoLogin.Presses == 1, 600);
+        Assert.True(frames < 200, $"the login button only after {frames} frames");
+        // the login goes through the account SDK and service, on their time
+        RunUntilNet(() => Current is ProcedureChangeScene, "the game after the login");
         Assert.Equal(1, FullCount(bar));
         AssertGameSceneIn();
         Assert.Equal(1, _autoLogin.Presses);
-        Assert.True(frames < 200, $"in game only after {frames} frames");
 
         var mgr = GameWorldManager.GetInstance();
         var world = Assert.Single(mgr.worlds);
@@ -195,7 +201,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Contains("LUA: GameInit\t2", log);
 
         bar = WatchLoadingBar();
-        RunUntil(() => Current is ProcedureChangeScene, 600);
+        RunUntilNet(() => Current is ProcedureChangeScene, "the game after the second login");
         Assert.Equal(1, FullCount(bar));
         AssertGameSceneIn();
         Assert.Equal(2, _autoLogin.Presses);
@@ -217,10 +223,13 @@ public sealed class StartupRoadTests : IDisposable
         RunUntilNet(() => HudText(hud, "Net/Notice") == "Server notice: 你好", "the pushed notice on the in-game screen");
         RunUntilNet(() => Net("echoBack") is long n && n >= 1, "the echo reply");
         var first = Assert.Single(_server.Connections);
-        Assert.Equal("demo", first.Account);
+        // the login's passport is the account on the game server
+        var passport = (string)LuaManager.Env.GetField((NLua.LuaTable)LuaManager.Env.GetGlobal("LoginManager")!, "passport")!;
+        Assert.StartsWith("vp", passport, StringComparison.Ordinal);
+        Assert.Equal(passport, first.Account);
         Assert.Equal("ping 1", Net("lastEcho"));
         Assert.Contains((DemoProtocol.Echo, "ping 1"), Received(first));
-        Assert.Equal("welcome, demo", HudText(hud, "Net/Status"));
+        Assert.Equal("welcome, " + passport, HudText(hud, "Net/Status"));
 
         // a reconnect closes the connection and the next login opens a new one
         Click(hud.Transform.Find("ReconnectButton")!.GameObject);
@@ -281,9 +290,8 @@ public sealed class StartupRoadTests : IDisposable
     [Fact]
     public void A_game_server_that_is_not_there_is_reported_as_refusing_not_as_a_lost_connection()
     {
-        int port = _server.Port;
+        // the login still lists it
         _server.Dispose();
-        GameServerSettings.Set("127.0.0.1", port);
         ReachGame();
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
         RunUntilNet(() => HudText(hud, "Net/Status") == "The game server refused the connection.", "the refusal line");
