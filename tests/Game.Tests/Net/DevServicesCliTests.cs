@@ -30,6 +30,7 @@ public class DevServicesCliTests
     [InlineData(2, "unknown option '--bogus'", "game-server", "--bogus")]
     [InlineData(2, "unknown option '--root'", "game-server", "--root", "x")]
     [InlineData(2, "--root needs a value", "update-server", "--root")]
+    [InlineData(2, "unknown option '--root'", "account-service", "--root", "x")]
     [InlineData(1, "does not exist", "update-server", "--port", "0", "--root", "/no-such-parent-folder/update-root")]
     public void Bad_command_lines_are_refused_in_a_line_without_a_trace(int code, string line, params string[] args)
     {
@@ -44,6 +45,7 @@ public class DevServicesCliTests
     [InlineData("--help")]
     [InlineData("game-server", "--help")]
     [InlineData("update-server", "--port", "1", "-h")]
+    [InlineData("account-service", "--help")]
     public void Help_prints_the_usage_and_succeeds(params string[] args)
     {
         var (code, output, err) = Run(args);
@@ -55,6 +57,7 @@ public class DevServicesCliTests
     [Theory]
     [InlineData("game-server")]
     [InlineData("update-server")]
+    [InlineData("account-service")]
     public void A_taken_port_gives_one_line_and_a_failure_code(string service)
     {
         var taken = new TcpListener(IPAddress.Loopback, 0);

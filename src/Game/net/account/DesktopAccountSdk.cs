@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Engine;
 
@@ -148,9 +149,10 @@ public sealed class DesktopAccountSdk : INativeActivity
 
     private static string LoginAnswer(AccountHttp.Reply reply)
     {
-        string? uid = null, ticket = null, nickname = null, accountType = null;
+        string? uid = null, ticket = null, nickname = null, accountType = null, why = null;
         if (reply.IsSuccess && WuxFormatUtils.TryParseObject(reply.Body, out var o))
         {
+            why = WuxFormatUtils.OptString(o, "message", "");
             uid = WuxFormatUtils.OptString(o, "uid", "");
             ticket = WuxFormatUtils.OptString(o, "token", "");
             nickname = WuxFormatUtils.OptString(o, "nickname", "");
@@ -158,8 +160,8 @@ public sealed class DesktopAccountSdk : INativeActivity
         }
         if (string.IsNullOrEmpty(uid) || string.IsNullOrEmpty(ticket))
         {
-            var why = reply.IsSuccess ? "the SDK server's answer cannot be read" : reply.Error;
-            return Json(w => { Head(w, 1001, (int)WuxConsts.State.ERROR); w.WriteString("message", why); });
+            var reason = !reply.IsSuccess ? reply.Error : string.IsNullOrEmpty(why) ? "the SDK server's answer cannot be read" : why;
+            return Json(w => { Head(w, 1001, (int)WuxConsts.State.ERROR); w.WriteString("message", reason); });
         }
         return Json(w =>
         {
@@ -181,7 +183,8 @@ public sealed class DesktopAccountSdk : INativeActivity
     private static string Json(Action<Utf8JsonWriter> members)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        // plain text where the format allows it: the answers are read back by the bridge and logged
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             members(w);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Engine;
 using M = VornGameFrame.CompactJson.Member;
@@ -175,12 +176,12 @@ public sealed class PlatformManager : Singleton<PlatformManager>
 
         JsonElement data = default;
         string? refusal = state != WuxConsts.State.SUCCESS ? message
-            : code != WuxConsts.SERVICE_SUCCESS_CODE ? (string.IsNullOrEmpty(message) ? "refused" : message)
+            : code != WuxConsts.SERVICE_SUCCESS_CODE ? (string.IsNullOrEmpty(message) ? "refused" : message) + " (code " + code.ToString(CultureInfo.InvariantCulture) + ")"
             : !WuxFormatUtils.TryParseObject(dataStr, out data) ? "the login data cannot be read"
             : null;
         if (refusal is not null)
         {
-            LogManager.GetInstance().LogWarning("login platform failed: " + code + " " + refusal);
+            LogManager.GetInstance().LogWarning("login platform failed: " + refusal);
             if (Fn("OnLoginFailed") is { } failed) env!.Call(failed, table, code, refusal);
             return;
         }

@@ -30,6 +30,8 @@ public static class ReplyDictionary
     {
         var raw = v.GetRawText();
         bool whole = raw.IndexOfAny(['.', 'e', 'E']) < 0;
-        return whole && v.TryGetInt64(out long l) ? l : v.GetDouble();
+        // boxed apart: one conditional of long and double would make both doubles
+        if (whole && v.TryGetInt64(out long l)) return l;
+        return v.GetDouble();
     }
 }
