@@ -1,4 +1,3 @@
-using System.Numerics;
 using DevServices.GameHost;
 using Engine;
 using GameMain;
@@ -17,67 +16,29 @@ public sealed class StartupRoadTests : IDisposable
     private const string HudForm = "Prefabs/UI/Main/MainHud.prefab";
     private const string TalkForm = "Prefabs/UI/Plot/PlotTalk.prefab";
 
-    private readonly AppScene _app = new();
-    private readonly AutoLogin _autoLogin;
-    private readonly EngineHost _host;
-    private readonly GameServer _server;
-    private readonly LocalServices _services;
+    private readonly GameRun _run = new(new GameServerOptions { WelcomeNotice = "Server notice: 你好" });
     private readonly List<(GameServerConnection Conn, string Type, string Text)> _received = new();
 
     public StartupRoadTests()
     {
-        // the fresh manager below is made before the scripts exist; it reaches them once they do
-        AuthcManager.ScriptSinkFactory = () => new LaterLuaSink();
-        _server = GameServer.Start(0, new GameServerOptions { WelcomeNotice = "Server notice: 你好" });
-        // the app's own services (update server, account service, account SDK), listing this game
-        // server; as in the app, before the first scene, whose driver takes the SDK when it is made
-        _services = LocalServices.Start(new AppSettings { GameServer = "127.0.0.1:" + _server.Port }, _app.DataDir, _app.Ctx);
-        Assert.NotNull(PlaceholderScene.Build());
-        Singleton<GameManager>.Destroy();
-        _autoLogin = new AutoLogin(new HeadlessBackend());
-        _host = new EngineHost(_app.Ctx, _autoLogin) { FixedFrameDelta = 1f / 60f };
-        _server.Received += (c, type, body) =>
+        _run.Server.Received += (c, type, body) =>
         {
             var text = type == DemoProtocol.Echo ? new OctetsStream(new Octets(body, body.Length)).UnmarshalString() : "";
             lock (_received) _received.Add((c, type, text));
         };
     }
 
-    public void Dispose()
-    {
-        _host.Shutdown();
-        _services.Dispose();
-        _server.Dispose();
-        _app.Dispose();
-    }
+    public void Dispose() => _run.Dispose();
 
-    /// <summary>The scripts' table, looked up at the first notice.</summary>
-    private sealed class LaterLuaSink : IAuthcScriptSink
-    {
-        private IAuthcScriptSink? _lua;
-        private IAuthcScriptSink Lua => _lua ??= AuthcManager.DefaultScriptSink();
+    private static FSMState? Current => GameRun.Current;
 
-        public void OnConnected(AuthcSessionType ast) => Lua.OnConnected(ast);
-        public void OnDisconnect(AuthcManager.DisconnectNotice notice) => Lua.OnDisconnect(notice);
-        public void DispatchProtocol(Protocol protocol, AuthcSessionType ast) => Lua.DispatchProtocol(protocol, ast);
-        public void ExceptionProcess(AuthcManager.AuthcException exception) => Lua.ExceptionProcess(exception);
-    }
+    private int RunUntil(Func<bool> done, int limit) => _run.RunUntil(done, limit);
 
-    private static FSMState? Current => GameManager.GetInstance().GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
+    private void RunUntilNet(Func<bool> done, string what, int seconds = 10) => _run.RunUntilNet(done, what, seconds);
 
-    /// <summary>Runs frames until the condition holds; the frame count it took.</summary>
-    private int RunUntil(Func<bool> done, int limit) =>
-        Wait.Until(done, "the awaited state", () => _host.Run(1), maxSteps: limit, state: () => $"now in {Current?.Name}");
+    private void ReachGame() => _run.ReachGame();
 
-    /// <summary>Runs frames until the condition holds, giving the network threads time between frames.</summary>
-    private void RunUntilNet(Func<bool> done, string what, int seconds = 10) =>
-        Wait.Until(done, what, () => _host.Run(1), TimeSpan.FromSeconds(seconds),
-            state: () => "log ends:\n" + string.Join("\n", LogMessages().TakeLast(40)));
-
-    /// <summary>Runs until the in-game state; the start-up may wait on the clock as well as on frames.</summary>
-    private void ReachGame() => RunUntilNet(() => Current is ProcedureChangeScene, "the in-game state", 30);
-
-    private static string HudText(GameObject hud, string path) => hud.Transform.Find(path)!.GameObject.GetComponent<UIText>()!.Text;
+    private static string HudText(GameObject hud, string path) => GameRun.Text(hud, path);
 
     private (string Type, string Text)[] Received(GameServerConnection? from = null)
     {
@@ -90,29 +51,14 @@ public sealed class StartupRoadTests : IDisposable
         return env.GetField(env.GetGlobal("LuaProtocolManager")!, field);
     }
 
-    private string[] LogMessages()
-    {
-        var path = Path.Combine(_app.DataDir, "resources", "game.log");
-        return File.ReadAllLines(path).Select(l => l[(l.IndexOf("]:", StringComparison.Ordinal) + 2)..]).ToArray();
-    }
+    private string[] LogMessages() => _run.LogMessages();
 
-    private void Click(GameObject target)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        ((RectTransform)target.Transform).GetWorldCorners(corners);
-        var at = (corners[0] + corners[2]) * 0.5f;
-        var input = _app.Ctx.Input;
-        input.MousePosition = new Vector2(at.X, at.Y);
-        input.SetMouseButton(0, true);
-        _host.Run(1);
-        input.SetMouseButton(0, false);
-        _host.Run(1);
-    }
+    private void Click(GameObject target) => _run.Click(target);
 
     private int SceneObjectCount()
     {
         static int Count(Transform t) => 1 + t.Children.Sum(Count);
-        return _app.Ctx.Scenes.AllRoots().Where(r => !r.IsDestroyed).Sum(r => Count(r.Transform));
+        return _run.App.Ctx.Scenes.AllRoots().Where(r => !r.IsDestroyed).Sum(r => Count(r.Transform));
     }
 
     /// <summary>Counts, on the open loading screen, the calls that set its bar full; the count outlives the screen.</summary>
@@ -141,7 +87,7 @@ public sealed class StartupRoadTests : IDisposable
     /// <summary>In game the game scene is the active one and holds the box and ground.</summary>
     private void AssertGameSceneIn()
     {
-        var scenes = _app.Ctx.Scenes;
+        var scenes = _run.App.Ctx.Scenes;
         Assert.Equal("Demo", scenes.ActiveScene.Name);
         Assert.Single(scenes.Scenes, s => s.Name == "Demo");
         Assert.Equal(new[] { "Box", "Ground" }, scenes.ActiveScene.RootObjects.Where(r => !r.IsDestroyed)
@@ -155,15 +101,15 @@ public sealed class StartupRoadTests : IDisposable
     public void Launch_reaches_a_ticking_world_and_a_reconnect_comes_back_to_the_same_state()
     {
         // the hot update (no server here) ends on its own time, not in frames
-        Wait.Until(() => Current is ProcedureLoading, "loading", () => _host.Run(1), TimeSpan.FromSeconds(30), state: () => $"now in {Current?.Name}");
+        Wait.Until(() => Current is ProcedureLoading, "loading", () => _run.Host.Run(1), TimeSpan.FromSeconds(30), state: () => $"now in {Current?.Name}");
         var bar = WatchLoadingBar();
-        int frames = RunUntil(() => _autoLogin.Presses == 1, 600);
+        int frames = RunUntil(() => _run.AutoLogin.Presses == 1, 600);
         Assert.True(frames < 200, $"the login button only after {frames} frames");
         // the login goes through the account SDK and service, on their time
         RunUntilNet(() => Current is ProcedureChangeScene, "the game after the login");
         Assert.Equal(1, FullCount(bar));
         AssertGameSceneIn();
-        Assert.Equal(1, _autoLogin.Presses);
+        Assert.Equal(1, _run.AutoLogin.Presses);
 
         var mgr = GameWorldManager.GetInstance();
         var world = Assert.Single(mgr.worlds);
@@ -174,7 +120,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.All(movers, e => Assert.NotNull(e.Root!.GetComponentInChildren<MeshRenderer>()));
         var before = movers[0].Root!.Transform.LocalPosition;
         uint steps = mgr.frameIndex;
-        _host.Run(30);
+        _run.Host.Run(30);
         Assert.True(mgr.frameIndex > steps, "no fixed step in 30 frames");
         Assert.NotEqual(before, movers[0].Root!.Transform.LocalPosition);
         Assert.True(SceneLoadManager.GetInstance().UpdateCount >= 30);
@@ -191,7 +137,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.IsNotType<ProcedureChangeScene>(Current);
         Assert.Empty(mgr.worlds);
         int loaderTicks = SceneLoadManager.GetInstance().UpdateCount;
-        _host.Run(5);
+        _run.Host.Run(5);
         Assert.IsType<ProcedureLoading>(Current);
         Assert.Equal(loaderTicks, SceneLoadManager.GetInstance().UpdateCount);
         var log = LogMessages();
@@ -204,8 +150,8 @@ public sealed class StartupRoadTests : IDisposable
         RunUntilNet(() => Current is ProcedureChangeScene, "the game after the second login");
         Assert.Equal(1, FullCount(bar));
         AssertGameSceneIn();
-        Assert.Equal(2, _autoLogin.Presses);
-        _host.Run(30);
+        Assert.Equal(2, _run.AutoLogin.Presses);
+        _run.Host.Run(30);
         Assert.Single(mgr.worlds);
         Assert.Equal(5, mgr.GetActiveWorld()!.ObjectManager.AliveObjectCount());
         Assert.Equal(references, BundleReferences());
@@ -222,7 +168,7 @@ public sealed class StartupRoadTests : IDisposable
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
         RunUntilNet(() => HudText(hud, "Net/Notice") == "Server notice: 你好", "the pushed notice on the in-game screen");
         RunUntilNet(() => Net("echoBack") is long n && n >= 1, "the echo reply");
-        var first = Assert.Single(_server.Connections);
+        var first = Assert.Single(_run.Server.Connections);
         // the login's passport is the account on the game server
         var passport = (string)LuaManager.Env.GetField((NLua.LuaTable)LuaManager.Env.GetGlobal("LoginManager")!, "passport")!;
         Assert.StartsWith("vp", passport, StringComparison.Ordinal);
@@ -237,14 +183,14 @@ public sealed class StartupRoadTests : IDisposable
         ReachGame();
         hud = UIManager.GetInstance().GetUI(HudForm)!;
         RunUntilNet(() => HudText(hud, "Net/Notice") == "Server notice: 你好" && Net("echoBack") is long n && n >= 1, "the notice after the reconnect");
-        var second = Assert.Single(_server.Connections);
+        var second = Assert.Single(_run.Server.Connections);
         Assert.NotSame(first, second);
         Assert.Single(Received(second), r => r.Type == DemoProtocol.Echo);
 
         // a close from the server side shows the loss and its reason
-        _server.KickAll("maintenance");
+        _run.Server.KickAll("maintenance");
         RunUntilNet(() => HudText(hud, "Net/Status").StartsWith("The connection to the server was lost. (maintenance)", StringComparison.Ordinal), "the loss line");
-        _host.Run(5);
+        _run.Host.Run(5);
         Assert.Equal("Server notice: 你好", HudText(hud, "Net/Notice"));
         Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
     }
@@ -291,11 +237,11 @@ public sealed class StartupRoadTests : IDisposable
     public void A_game_server_that_is_not_there_is_reported_as_refusing_not_as_a_lost_connection()
     {
         // the login still lists it
-        _server.Dispose();
+        _run.Server.Dispose();
         ReachGame();
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
         RunUntilNet(() => HudText(hud, "Net/Status") == "The game server refused the connection.", "the refusal line");
-        _host.Run(5);
+        _run.Host.Run(5);
         Assert.Equal("The game server refused the connection.", HudText(hud, "Net/Status"));
         Assert.Equal("", HudText(hud, "Net/Notice"));
         Assert.Null(AuthcManager.GetInstance().GetSession(AuthcSessionType.Logic));
@@ -306,12 +252,12 @@ public sealed class StartupRoadTests : IDisposable
     public void A_game_scene_that_cannot_load_is_logged_and_the_start_up_goes_on()
     {
         // a broken copy in the outer root is opened before the shipped one
-        var broken = Path.Combine(_app.DataDir, "resources", "scenes", "demo.scene");
+        var broken = Path.Combine(_run.App.DataDir, "resources", "scenes", "demo.scene");
         Directory.CreateDirectory(Path.GetDirectoryName(broken)!);
         File.WriteAllText(broken, "not a bundle");
         ReachGame();
         Assert.Contains(LogMessages(), m => m.Contains("game scene not loaded: Scenes/Demo.scene", StringComparison.Ordinal));
-        Assert.DoesNotContain(_app.Ctx.Scenes.Scenes, s => s.Name == "Demo");
+        Assert.DoesNotContain(_run.App.Ctx.Scenes.Scenes, s => s.Name == "Demo");
         Assert.NotNull(UIManager.GetInstance().GetUI(HudForm));
     }
 }
