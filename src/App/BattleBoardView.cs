@@ -8,10 +8,9 @@ namespace App;
 /// <summary>
 /// Plays the battle scripts' part on the debug board of <c>--battle-board</c>: gives the board on
 /// its object a type table (one type per skin, each matching itself) and one round, as the
-/// scripts do, so the board builds itself; then lets the player hover, pick and release. The
-/// steps after a release and the quarter turn are not built yet, so a release or a drag puts the
-/// board straight back into standby, and the rival's turn ends at once. Keys 0 to 7 switch the
-/// pick pattern.
+/// scripts do, so the board builds itself; then lets the player pick, erase and match, and turn
+/// the board once a Front border is broken. The rival's turn that ends each chain is over at once
+/// (the chain's highest combo is logged). Keys 0 to 7 switch the pick pattern.
 /// </summary>
 public sealed class BattleBoardView : MonoBehaviour
 {
@@ -30,6 +29,7 @@ public sealed class BattleBoardView : MonoBehaviour
 
     private Cubes? _board;
     private InputState? _input;
+    private int _chainCombo;
 
     public Cubes? Board => _board;
 
@@ -58,24 +58,12 @@ public sealed class BattleBoardView : MonoBehaviour
     protected override void LateUpdate()
     {
         if (_board is not { } board) return;
-        switch ((Cubes.Status)board.HexadStatus)
-        {
-            case Cubes.Status.onErase:
-                EngineLog.Info($"battle board: released over cell {board.pickId}, {PickedCount(board)} cells picked");
-                board.SetStateStandBy();
-                break;
-            case Cubes.Status.onRotate:
-                board.rotMouseDown = false;
-                board.SetStateStandBy();
-                break;
-            case Cubes.Status.onRivalAttack:
-                board.SetStateStandBy();
-                break;
-        }
+        _chainCombo = Math.Max(_chainCombo, board.ComboCurrent);
+        if (board.HexadStatus != (int)Cubes.Status.onRivalAttack) return;
+        EngineLog.Info($"battle board: the chain ended at combo {_chainCombo}; the rival's turn is over at once");
+        _chainCombo = 0;
+        board.SetStateStandBy();
     }
-
-    private static int PickedCount(Cubes board) =>
-        board.MyCubesPick?.TakeWhile(p => p is { sd: not -1 }).Count() ?? 0;
 
     private static LuaTable Table(LuaEnv env, params (string Key, object Value)[] fields)
     {

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Engine;
+using VornGameFrame;
 
 namespace App.Tests;
 
@@ -22,6 +24,22 @@ public sealed class AppScene : IDisposable
         Ctx = EngineContext.Current;
         Ctx.Paths.StreamingAssetsPath = Path.Combine(AppOutput, "StreamingAssets");
         Ctx.Paths.PersistentDataPath = DataDir;
+    }
+
+    /// <summary>The procedure the app driver is in.</summary>
+    public static FSMState? CurrentProcedure => GameManager.GetInstance().GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
+
+    /// <summary>Presses the mouse on the middle of a UI object for a frame and lets go in the next.</summary>
+    public void Click(EngineHost host, GameObject target)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ((RectTransform)target.Transform).GetWorldCorners(corners);
+        var at = (corners[0] + corners[2]) * 0.5f;
+        Ctx.Input.MousePosition = new Vector2(at.X, at.Y);
+        Ctx.Input.SetMouseButton(0, true);
+        host.Run(1);
+        Ctx.Input.SetMouseButton(0, false);
+        host.Run(1);
     }
 
     public void Dispose()

@@ -58,37 +58,56 @@ public sealed class BattleBoardSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_pointer_aims_picks_and_releases_and_the_board_waits_for_the_next_pick()
+    public void A_pick_plays_out_its_chain_and_a_broken_border_lets_the_board_turn()
     {
         var view = Start();
         var board = view.Board!;
         var camera = Camera.Main!;
-        var front = board.myCubes![0, 5].pearlNode!;
-        var over = camera.WorldToScreenPoint(front.Transform.Position);
-        var pad = new Vector2(over.X, over.Y);
+        Vector2 ScreenOf(int id)
+        {
+            var s = camera.WorldToScreenPoint(board.myCubes![0, id].pearlNode!.Transform.Position);
+            return new Vector2(s.X, s.Y);
+        }
+        void UntilStandBy() => Wait.Until(() => board.HexadStatus == (int)Cubes.Status.onStandBy, "the board back in standby",
+            () => _app.Ctx.Loop.Step(1f / 60f), maxSteps: 400, state: () => "in state " + board.HexadStatus);
 
+        var front = board.myCubes![0, 5].pearlNode!;
+        var pad = ScreenOf(5);
         Frame(pad, false);
         Assert.Equal((5, 5), (board.pickId, board.aimIndex));
         Assert.True(front.aimCircleActive);
         Frame(new Vector2(5f, 5f), false);
         Assert.False(front.aimCircleActive);
 
-        Frame(pad, false);
-        Frame(pad, true);
-        Frame(pad, false);
-        Assert.Equal((int)Cubes.Status.onStandBy, board.HexadStatus);
-        Assert.Equal(1, board.ComboCurrent);
-
-        // a drag away from the pads is not built yet: the board stays ready for the next pick
-        Frame(new Vector2(5f, 5f), true);
-        Frame(new Vector2(60f, 5f), false);
-        Frame(pad, false);
-        Assert.Equal(((int)Cubes.Status.onStandBy, 5), (board.HexadStatus, board.pickId));
-
-        _app.Ctx.Input.SetKey(KeyCode.Alpha4, true);
+        // the row pattern on the top row erases Front's top border, armoured 1, and all of Top
+        _app.Ctx.Input.SetKey(KeyCode.Alpha2, true);
         _app.Ctx.Input.Commit();
         _app.Ctx.Loop.Step(1f / 60f);
-        Assert.Equal(4, board.pickType);
+        Assert.Equal(2, board.pickType);
+        var top = ScreenOf(1);
+        var topRow = Enumerable.Range(0, 4).Select(id => board.myCubes[0, id].pearlNode).ToArray();
+        Frame(top, false);
+        Frame(top, true);
+        Frame(top, false);
+        Assert.Equal((int)Cubes.Status.onErase, board.HexadStatus);
+        UntilStandBy();
+        Assert.All(Enumerable.Range(0, 4), id => Assert.DoesNotContain(board.myCubes[0, id].pearlNode, topRow));
+        Assert.True(board.cbRotateAvailable![0]);
+        Assert.True(board.cbSideActive[4]);
+
+        // a drag down from off the board turns it over the broken border: Top comes to the front
+        var topSide = Enumerable.Range(0, 16).Select(id => board.myCubes[4, id].pearlNode).ToArray();
+        var at = new Vector2(5f, 600f);
+        Frame(at, true);
+        for (int i = 0; i < 18; i++) Frame(at -= new Vector2(0f, 30f), true);
+        Frame(at, false);
+        UntilStandBy();
+        Assert.Equal(topSide, Enumerable.Range(0, 16).Select(id => board.myCubes[0, id].pearlNode));
+        for (int id = 0; id < 16; id++)
+        {
+            var rest = board.myCubesVector3![0, id];
+            Assert.True(Vector3.Distance(new Vector3(rest.X, rest.Y, rest.Z), board.myCubes[0, id].pearlNode!.Transform.Position) < 0.05f);
+        }
     }
 
     [Fact]

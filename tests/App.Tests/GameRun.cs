@@ -1,4 +1,3 @@
-using System.Numerics;
 using DevServices.GameHost;
 using Engine;
 using VornGameFrame;
@@ -51,7 +50,7 @@ public sealed class GameRun : IDisposable
         public void ExceptionProcess(AuthcManager.AuthcException exception) => Lua.ExceptionProcess(exception);
     }
 
-    public static FSMState? Current => GameManager.GetInstance().GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
+    public static FSMState? Current => AppScene.CurrentProcedure;
 
     /// <summary>Runs frames until the condition holds; the frame count it took.</summary>
     public int RunUntil(Func<bool> done, int limit) =>
@@ -71,19 +70,7 @@ public sealed class GameRun : IDisposable
 
     public static string Text(GameObject form, string path) => form.Transform.Find(path)!.GameObject.GetComponent<UIText>()!.Text;
 
-    /// <summary>A press and a release at the centre of a screen-space UI object, a frame each.</summary>
-    public void Click(GameObject target)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        ((RectTransform)target.Transform).GetWorldCorners(corners);
-        var at = (corners[0] + corners[2]) * 0.5f;
-        var input = App.Ctx.Input;
-        input.MousePosition = new Vector2(at.X, at.Y);
-        input.SetMouseButton(0, true);
-        Host.Run(1);
-        input.SetMouseButton(0, false);
-        Host.Run(1);
-    }
+    public void Click(GameObject target) => App.Click(Host, target);
 
     /// <summary>Characters typed in one frame.</summary>
     public void Type(string text)

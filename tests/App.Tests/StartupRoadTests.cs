@@ -1,3 +1,4 @@
+using System.Numerics;
 using DevServices.GameHost;
 using Engine;
 using GameMain;
@@ -126,7 +127,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.True(SceneLoadManager.GetInstance().UpdateCount >= 30);
         var hud = UIManager.GetInstance().GetUI(HudForm);
         Assert.NotNull(hud);
-        Assert.Equal("Movers: 5", hud!.Transform.Find("Info/Status")!.GameObject.GetComponent<UIText>()!.Text);
+        Assert.Equal("Movers: 5", HudText(hud!, "Info/Status") + HudText(hud!, "Info/Count"));
 
         var references = BundleReferences();
         int instances = ResourceManager.GetInstance().InstanceCount;
@@ -203,8 +204,12 @@ public sealed class StartupRoadTests : IDisposable
         var plot = PlotManager.GetInstance();
 
         // one story per press; "next" ends the shown line, and the panel closes after the last one
+        // the screens slide in when they open (a third of a second): a click waits until they have landed
+        void Settle() => _run.Host.Run(30);
+
         string[] Play()
         {
+            Settle();
             Click(hud.Transform.Find("StoryButton")!.GameObject);
             Assert.True(plot.IsInPlaying());
             var lines = new List<string>();
@@ -214,6 +219,7 @@ public sealed class StartupRoadTests : IDisposable
                 lines.Add(line);
                 Assert.True(lines.Count < 10, "the panel does not close");
                 if (line.StartsWith(": [Battle", StringComparison.Ordinal)) Assert.True(plot.IsInBattle);
+                Settle();
                 Click(talk.Transform.Find("Box/NextButton")!.GameObject);
                 // the walk's second mover waits a second of the clock
                 RunUntilNet(() => UIManager.GetInstance().GetUI(TalkForm) is not { } t
@@ -231,6 +237,67 @@ public sealed class StartupRoadTests : IDisposable
         // the shipped table reads without a refused row
         Assert.DoesNotContain(LogMessages(), m => m.StartsWith(PlotManager.TablePath, StringComparison.Ordinal));
         Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    /// <summary>Presses the mouse at one point, moves it to another over some frames, and lets go.</summary>
+    private void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        var input = _run.App.Ctx.Input;
+        input.MousePosition = from;
+        input.SetMouseButton(0, true);
+        _run.Host.Run(1);
+        for (int i = 1; i <= frames; i++)
+        {
+            input.MousePosition = Vector2.Lerp(from, to, i / (float)frames);
+            _run.Host.Run(1);
+        }
+        input.SetMouseButton(0, false);
+        _run.Host.Run(1);
+    }
+
+    [Fact]
+    public void The_map_button_opens_the_world_map_where_dragging_streams_blocks_and_back_returns_to_the_town()
+    {
+        ReachGame();
+        _run.Host.Run(40); // the login screens have left and the in-game screen's buttons have slid in
+        var hud = UIManager.GetInstance().GetUI(HudForm)!;
+        var townCamera = GameManager.GetInstance().GetMainCamera()!.GetComponent<Camera>()!;
+        var references = BundleReferences();
+        int instances = ResourceManager.GetInstance().InstanceCount;
+
+        Click(hud.Transform.Find("MapButton")!.GameObject);
+        Assert.False(hud.ActiveSelf || townCamera.Enabled);
+        var map = (TilemapCreator)LuaManager.Env.DoString("return require('Game.WorldMap.WorldMap').creator", "test")![0]!;
+        var camera = map.mainCam!;
+        Assert.Same(camera, Camera.Main);
+        Assert.Equal((200, 200, 3), (map._mapWidth, map._mapHeight, map.tileLayers.Length));
+        Assert.True(map.GetComponent<Tilemap>()!.TileCount > 0);
+        var panel = UIManager.GetInstance().GetUI("Prefabs/UI/WorldMap/WorldMapPanel.prefab")!;
+        string Status() => HudText(panel, "Info/Status");
+        Assert.Matches(@"^Buildings streamed in: \d+ / 41$", Status());
+
+        // two drags across the screen move the camera some twenty units, further than a block is wide
+        var start = camera.Transform.Position;
+        var window = map.visibleBlocks.Keys.Order().ToArray();
+        bool eastward = start.X < map.Transform.Position.X + map.mapWidth / 2;
+        var (from, to) = eastward ? (new Vector2(1100, 360), new Vector2(100, 360)) : (new Vector2(100, 360), new Vector2(1100, 360));
+        Drag(from, to, 20);
+        Drag(from, to, 20);
+        _run.Host.Run(3);
+        float moved = camera.Transform.Position.X - start.X;
+        Assert.True(eastward ? moved > 15 : moved < -15, $"the camera moved {moved}");
+        Assert.NotEqual(window, map.visibleBlocks.Keys.Order().ToArray());
+        Assert.All(map.blocks.Values, b => Assert.Equal(map.visibleBlocks.ContainsKey(b.id), b.isVisible));
+
+        Click(panel.Transform.Find("BackButton")!.GameObject);
+        Assert.True(hud.ActiveSelf && townCamera.Enabled);
+        Assert.Same(townCamera, Camera.Main);
+        Assert.Null(UIManager.GetInstance().GetUI("Prefabs/UI/WorldMap/WorldMapPanel.prefab"));
+        _run.Host.Run(2);
+        Assert.True(map.IsDestroyed);
+        Assert.Equal(references, BundleReferences());
+        Assert.Equal(instances, ResourceManager.GetInstance().InstanceCount);
+        Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal) || m.StartsWith("TilemapCreator", StringComparison.Ordinal));
     }
 
     [Fact]

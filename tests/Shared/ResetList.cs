@@ -46,6 +46,7 @@ internal static class ResetList
         Restore("Game", "VornGameFrame.GameBehaviour", "mLastGCTime"),
         Restore("Game", "VornGameFrame.GameUtils", "curSeed", "canvas", "canvasRectTran", "DesKey", "DesIV"),
         Restore("Game", "VornGameFrame.MultiLanguageFontMat", "mCurLanguageIndex"),
+        Restore("Game", "VornGameFrame.UIAnimation", "uiRectZ"),
         Restore("Game", "VornGameFrame.Cubes", "curEffectCount", "effectCountMax"),
         Restore("Game", "VornGameFrame.EventType", "ChangeLanguage"),
         Restore("Game", "VornGameFrame.GameServerSettings", "sendBacklog"),

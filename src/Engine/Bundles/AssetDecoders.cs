@@ -51,7 +51,10 @@ public static class AssetDecoders
     public static readonly IReadOnlyCollection<string> FontEndings = new[] { ".ttf", ".otf" };
 
     /// <summary>JSON documents whose asset references the content builder follows.</summary>
-    public static readonly IReadOnlyCollection<string> ReferencingEndings = new[] { ".prefab", ".scene", ".mat", AnimationFormat.ControllerEnding, SkeletonData.FileEnding };
+    public static readonly IReadOnlyCollection<string> ReferencingEndings = new[] { ".prefab", ".scene", ".mat", FontAssetEnding, AnimationFormat.ControllerEnding, SkeletonData.FileEnding };
+
+    /// <summary>Rich-text font assets: JSON naming the font file and the default material.</summary>
+    public const string FontAssetEnding = ".fontasset";
 
     /// <summary>The dependency manifest's file ending inside the manifest bundle.</summary>
     public const string ManifestEnding = ".manifest";
@@ -111,6 +114,8 @@ public static class AssetDecoders
         else if (VideoEndings.Contains(ext)) result.Add(new VideoClip(src.Data, ext, src.Name));
         else if (FontEndings.Contains(ext)) result.Add(new Font(src.Data, src.Name));
         else if (ext == ".mat") result.Add(DecodeMaterial(src));
+        else if (ext == FontAssetEnding) result.Add(DecodeFontAsset(src));
+        else if (ext == MeshFormat.Ending) result.Add(MeshFormat.Read(src.Text, src.FileName, src.Name));
         else if (ext == AnimationFormat.ClipEnding) result.Add(AnimationFormat.ReadClip(src.Text, src.BundleKey, src.Name));
         else if (ext == AnimationFormat.ControllerEnding)
             result.Add(AnimationFormat.ReadController(src.Text, src.BundleKey, src.Name, (key, name) => ReferenceResolver(key, name) as AnimationClip));
@@ -162,13 +167,29 @@ public static class AssetDecoders
         if (root["keywords"] is JsonArray kws)
             foreach (var k in kws) if ((string?)k is { } s) m.EnableKeyword(s);
         if (root["textures"] is JsonObject texs)
-            foreach (var (k, v) in texs)
-            {
-                if (v is not JsonObject r || (string?)r["asset"] is not { } key) { m.SetTexture(k, null); continue; }
-                string name = (string?)r["name"] ?? Path.GetFileNameWithoutExtension(key);
-                m.SetTexture(k, ReferenceResolver(BundleKeys.FromAssetPath(key), name) as Texture);
-            }
+            foreach (var (k, v) in texs) m.SetTexture(k, Referenced(v) as Texture);
         return m;
+    }
+
+    /// <summary>{"font": {"asset": ..., "name": ...}, "material": {"asset": ..., "name": ...}}; the material may be left out.</summary>
+    private static FontAsset DecodeFontAsset(AssetSource src)
+    {
+        JsonObject root;
+        try { root = JsonNode.Parse(src.Text) as JsonObject ?? throw new InvalidDataException($"font asset '{src.FileName}' is not a JSON object"); }
+        catch (System.Text.Json.JsonException e) { throw new InvalidDataException($"font asset '{src.FileName}': {e.Message}", e); }
+        return new FontAsset
+        {
+            Name = src.Name,
+            SourceFont = Referenced(root["font"]) as Font,
+            Material = Referenced(root["material"]) as Material,
+        };
+    }
+
+    private static EngineObject? Referenced(JsonNode? node)
+    {
+        if (node is not JsonObject r || (string?)r["asset"] is not { } key) return null;
+        string name = (string?)r["name"] ?? Path.GetFileNameWithoutExtension(key);
+        return ReferenceResolver(BundleKeys.FromAssetPath(key), name);
     }
 
     internal static Color ParseColor(JsonNode? v, string file, string prop)

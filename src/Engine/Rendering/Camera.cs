@@ -50,15 +50,7 @@ public class Camera : Behaviour, IUiCamera
     }
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            foreach (var c in EngineContext.Current.Rendering.Cameras)
-                if (c.GameObject.Tag == MainCameraTag) return c;
-            return null;
-        }
-    }
+    public static Camera? Main => EngineContext.Current.Rendering.MainCamera;
 
     public static IReadOnlyList<Camera> AllCameras => EngineContext.Current.Rendering.CamerasByDepth;
 

@@ -81,36 +81,23 @@ public sealed class ParticleSystem : Component
 
     public ParticleSystemRenderer? Renderer => GetComponent<ParticleSystemRenderer>();
 
-    public void Play(bool withChildren = true)
+    public void Play(bool withChildren = true) => Each(withChildren, static ps =>
     {
-        foreach (var ps in Systems(withChildren))
-        {
-            if (!ps._playing) { ps.Time = 0f; ps._emitCarry = 0f; }
-            ps._playing = true;
-            ps._paused = false;
-        }
-    }
+        if (!ps._playing) { ps.Time = 0f; ps._emitCarry = 0f; }
+        ps._playing = true;
+        ps._paused = false;
+    });
 
     /// <summary>Stops emitting; live particles run out their lifetime unless <paramref name="clear"/>.</summary>
     public void Stop(bool withChildren = true, bool clear = false)
     {
-        foreach (var ps in Systems(withChildren))
-        {
-            ps._playing = false;
-            ps._paused = false;
-            if (clear) ps._particles.Clear();
-        }
+        Each(withChildren, static ps => ps._playing = ps._paused = false);
+        if (clear) Clear(withChildren);
     }
 
-    public void Pause(bool withChildren = true)
-    {
-        foreach (var ps in Systems(withChildren)) if (ps._playing) ps._paused = true;
-    }
+    public void Pause(bool withChildren = true) => Each(withChildren, static ps => { if (ps._playing) ps._paused = true; });
 
-    public void Clear(bool withChildren = true)
-    {
-        foreach (var ps in Systems(withChildren)) ps._particles.Clear();
-    }
+    public void Clear(bool withChildren = true) => Each(withChildren, static ps => ps._particles.Clear());
 
     /// <summary>Emits particles at once, playing or not.</summary>
     public void Emit(int count)
@@ -118,8 +105,22 @@ public sealed class ParticleSystem : Component
         for (int i = 0; i < count && _particles.Count < MaxParticles; i++) Spawn();
     }
 
-    private IEnumerable<ParticleSystem> Systems(bool withChildren) =>
-        withChildren ? GetComponentsInChildren<ParticleSystem>(includeInactive: true) : new[] { this };
+    // this system, or it and every system below it, inactive ones included; without a list, as pooled
+    // effects stop and replay theirs often
+    private void Each(bool withChildren, Action<ParticleSystem> act)
+    {
+        if (withChildren) Walk(GameObject, act);
+        else act(this);
+
+        static void Walk(GameObject go, Action<ParticleSystem> act)
+        {
+            var components = go.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is ParticleSystem { IsDestroyed: false } ps) act(ps);
+            var t = go.Transform;
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).GameObject, act);
+        }
+    }
 
     private void Spawn()
     {

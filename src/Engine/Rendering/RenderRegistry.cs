@@ -19,6 +19,17 @@ public sealed class RenderRegistry
 
     public Color AmbientLight { get; set; } = new(0.21f, 0.23f, 0.26f);
 
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.GameObject.Tag == Camera.MainCameraTag) return c;
+            return null;
+        }
+    }
+
     /// <summary>Enabled cameras by depth, ties kept in activation order.</summary>
     public IReadOnlyList<Camera> CamerasByDepth
     {

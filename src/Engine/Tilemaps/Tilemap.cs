@@ -46,6 +46,12 @@ public sealed class Tilemap : Component
     {
         ArgumentNullException.ThrowIfNull(cells);
         ArgumentNullException.ThrowIfNull(tiles);
+        SetTiles(cells.AsSpan(), tiles.AsSpan());
+    }
+
+    /// <summary>The same over spans, so a caller can hand in the filled part of lists it reuses.</summary>
+    public void SetTiles(ReadOnlySpan<Vector3Int> cells, ReadOnlySpan<TileBase?> tiles)
+    {
         if (cells.Length != tiles.Length) throw new ArgumentException("cells and tiles differ in length");
         for (int i = 0; i < cells.Length; i++) SetTile(cells[i], tiles[i]);
     }

@@ -26,13 +26,13 @@ internal sealed class TextTween : Tween
         _set = set;
         _target = target ?? "";
         _richText = richText;
-        _targetUnits = UnitStarts(_target, richText);
+        _targetUnits = TextUnits.Starts(_target, richText);
     }
 
     private protected override void Startup()
     {
         _from = _get() ?? "";
-        _fromUnits = UnitStarts(_from, _richText);
+        _fromUnits = TextUnits.Starts(_from, _richText);
         _shown = -1;
     }
 
@@ -57,24 +57,5 @@ internal sealed class TextTween : Tween
             if (char.IsHighSurrogate(_from[start]) && start + 1 < _from.Length) sb.Append(_from[start + 1]);
         }
         return sb.ToString();
-    }
-
-    /// <summary>Where each visible character starts; rich-text tags are skipped.</summary>
-    internal static int[] UnitStarts(string s, bool richText)
-    {
-        var starts = new List<int>(s.Length);
-        int i = 0;
-        while (i < s.Length)
-        {
-            if (richText && s[i] == '<')
-            {
-                int close = s.IndexOf('>', i + 1);
-                int nextOpen = s.IndexOf('<', i + 1);
-                if (close > i + 1 && (nextOpen < 0 || nextOpen > close)) { i = close + 1; continue; }
-            }
-            starts.Add(i);
-            i += char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? 2 : 1;
-        }
-        return starts.ToArray();
     }
 }

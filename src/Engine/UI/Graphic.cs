@@ -30,6 +30,14 @@ public abstract class Graphic : Behaviour
     [NonSerialized] private Rect _builtRect;
     private readonly VertexHelper _mesh = new();
 
+    /// <summary>
+    /// A UI shader of the engine for progress graphics: its float "_londing" (0 to 100) shows that
+    /// share of the graphic's width from the left, and "_alphaValue" (0 to 1) multiplies its alpha.
+    /// </summary>
+    public const string LoadingShader = "UI/Loading";
+    public const string LoadingProperty = "_londing";
+    public const string AlphaProperty = "_alphaValue";
+
     /// <summary>The material UI graphics draw with when none is set.</summary>
     public static Material DefaultMaterial => _defaultMaterial ??= new Material("UI/Default");
 
@@ -113,6 +121,9 @@ public abstract class Graphic : Behaviour
         if (verts.Count == 0 || _mesh.Indices.Count == 0) return;
         var mul = Tint;
         mul.A *= args.Alpha * CanvasAlpha;
+        var material = MaterialForRendering;
+        bool loading = material.Shader == LoadingShader;
+        if (loading && material.HasProperty(AlphaProperty)) mul.A *= Math.Clamp(material.GetFloat(AlphaProperty), 0f, 1f);
         if (mul.A <= 0f || _color.A <= 0f) return; // invisible: nothing to draw, still a raycast target
         if (args.Camera is not null)
         {
@@ -124,7 +135,7 @@ public abstract class Graphic : Behaviour
         var cmd = list.Add();
         cmd.Kind = UiDrawKind.Triangles;
         cmd.Texture = MainTexture;
-        cmd.Material = MaterialForRendering;
+        cmd.Material = material;
         cmd.Clip = args.Clip;
         bool white = mul.R == 1f && mul.G == 1f && mul.B == 1f && mul.A == 1f;
         foreach (var v in verts)
@@ -135,6 +146,21 @@ public abstract class Graphic : Behaviour
             cmd.Vertices.Add(o);
         }
         cmd.Indices.AddRange(_mesh.Indices);
+        if (loading && material.HasProperty(LoadingProperty)) ClipToLoading(cmd, material.GetFloat(LoadingProperty) / 100f);
+    }
+
+    /// <summary>Shows the left part of the drawn vertices' screen box, the given share of its width.</summary>
+    private static void ClipToLoading(UiDrawCommand cmd, float share)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var v in cmd.Vertices)
+        {
+            x0 = MathF.Min(x0, v.Position.X); y0 = MathF.Min(y0, v.Position.Y);
+            x1 = MathF.Max(x1, v.Position.X); y1 = MathF.Max(y1, v.Position.Y);
+        }
+        share = float.IsFinite(share) ? Math.Clamp(share, 0f, 1f) : 1f;
+        var shown = new Rect(x0, y0, (x1 - x0) * share, y1 - y0);
+        cmd.Clip = cmd.Clip is { } c ? UiGeometry.Intersect(c, shown) : shown;
     }
 
     protected override void OnEnable() => SetAllDirty();

@@ -4,7 +4,8 @@ using NLua;
 namespace VornGameFrame;
 
 // The script side of the board: the callbacks, the fly-effect receivers, the command verbs and
-// the fly effects. Not built yet: every entry raises until it is.
+// the fly effects. Not built yet: every entry raises until it is, but for the fly effects of a
+// cell, which the erase asks for and which have nowhere to fly while no receiver is registered.
 public partial class Cubes
 {
     public void SetCallback(LuaFunction? onReciveCube, LuaFunction? onReceiveCubeBegin, LuaFunction? onReciveCubeFinish, LuaFunction? onComboChange) =>
@@ -20,7 +21,11 @@ public partial class Cubes
 
     public void InjectHP(int sd, int id, int hp) => throw new NotImplementedException();
 
-    public void CreateFlyEffect(int sd, int id) => throw new NotImplementedException();
+    public void CreateFlyEffect(int sd, int id)
+    {
+        if (elementPosition.Count == 0) return;
+        throw new NotImplementedException();
+    }
 
     public void CreateFlyEffect(int type, Vector3 beginPos, Vector3 endPos, float time, int flyType, LuaFunction? finishCallback) =>
         throw new NotImplementedException();

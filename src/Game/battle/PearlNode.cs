@@ -82,9 +82,10 @@ public class PearlNode : MonoBehaviour
     {
         var part = flyEffectMove.curIndex == 1 ? flyEffect1 : flyEffect;
         if (part is null) return;
-        foreach (var child in part.Transform.Children)
+        var t = part.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var go = child.GameObject;
+            var go = t.GetChild(i).GameObject;
             if (go.GetComponent<TrailRenderer>() is { } trail)
             {
                 trail.Clear();

@@ -49,13 +49,13 @@ public partial class LuaBehaviour
     public void OnButtonDoubleClick(GameObject? obj, LuaEventCallBack luaCallBack, object? data)
     {
         if (!CanBind(obj) || luaCallBack is null) return;
-        Ensure<ButtonEx>(obj!).onDoubleClick.AddListener(() => Fire(luaCallBack, null, data));
+        ButtonEx.Ensure(obj!).onDoubleClick.AddListener(() => Fire(luaCallBack, null, data));
     }
 
     public void OnButtonLongPress(GameObject? obj, LuaEventCallBack luaCallBack, object? data)
     {
         if (!CanBind(obj) || luaCallBack is null) return;
-        Ensure<ButtonEx>(obj!).onLongPress.AddListener(() => Fire(luaCallBack, null, data));
+        ButtonEx.Ensure(obj!).onLongPress.AddListener(() => Fire(luaCallBack, null, data));
     }
 
     /// <summary>The function gets the toggle's new state only, not the module.</summary>

@@ -35,12 +35,7 @@ public class LuaBehaviour_RedDot : MonoBehaviour
             Log.LogError("Lua脚本没有返回Table对象：" + mLuaScript);
             return;
         }
-        for (int i = 1; i < results.Length; i++) (results[i] as LuaBase)?.Dispose();
-        if (results[0] is not LuaTable module)
-        {
-            (results[0] as LuaBase)?.Dispose();
-            return;
-        }
+        if (LuaEnv.TakeModule(results) is not { } module) return;
         mLuaModule = module;
         foreach (var inj in mInjections)
             if (inj is not null && !string.IsNullOrEmpty(inj.name)) env.SetField(module, inj.name, inj.value);

@@ -311,6 +311,16 @@ public sealed partial class LuaEnv : IScriptHost, IDisposable
     /// <summary>Releases the host's reference to a table or function.</summary>
     public static void Release(LuaBase? value) => value?.Dispose();
 
+    /// <summary>The table a script module's chunk returned (its first result), or null; the other results are released.</summary>
+    public static LuaTable? TakeModule(object?[] results)
+    {
+        for (int i = 1; i < results.Length; i++) (results[i] as LuaBase)?.Dispose();
+        if (results.Length == 0) return null;
+        if (results[0] is LuaTable module) return module;
+        (results[0] as LuaBase)?.Dispose();
+        return null;
+    }
+
     // ---- IScriptHost --------------------------------------------------------------------
 
     object? IScriptHost.GetField(object table, string key) => table is LuaTable t ? GetField(t, key) : null;

@@ -16,10 +16,30 @@ public class ButtonEx : Button
     public UIEvent onLongPress { get => my_onLongPress ??= new(); set => my_onLongPress = value; }
     public UIEvent onDoubleClick { get => my_onDoubleClick ??= new(); set => my_onDoubleClick = value; }
 
+    /// <summary>
+    /// The object's button with long presses and double clicks. A plain button there is replaced,
+    /// handing over its click listeners and its settings: two buttons on one object would both
+    /// take every click.
+    /// </summary>
+    public static ButtonEx Ensure(GameObject go)
+    {
+        if (go.GetComponent<ButtonEx>() is { } ex) return ex;
+        var plain = go.GetComponent<Button>();
+        if (plain is not null) DestroyImmediate(plain);
+        ex = go.AddComponent<ButtonEx>();
+        if (plain is null) return ex;
+        ex.OnClick = plain.OnClick;
+        ex.Interactable = plain.Interactable;
+        ex.Transition = plain.Transition;
+        ex.Colors = plain.Colors;
+        ex.TargetGraphic = plain.TargetGraphic;
+        return ex;
+    }
+
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
-        my_curPointDownTime = Time.time;
+        my_curPointDownTime = Context.Time.TimeSinceStart;
         my_isStartPress = true;
         my_longPressTrigger = false;
     }
@@ -38,7 +58,7 @@ public class ButtonEx : Button
 
     protected override void Update()
     {
-        if (my_isStartPress && !my_longPressTrigger && Time.time > my_curPointDownTime + my_longPressTime)
+        if (my_isStartPress && !my_longPressTrigger && Context.Time.TimeSinceStart > my_curPointDownTime + my_longPressTime)
         {
             my_longPressTrigger = true;
             my_isStartPress = false;

@@ -228,4 +228,41 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal("City", req.Scene!.Name);
         Assert.NotNull(req.Scene.RootObjects.Single().Transform.Find("Child"));
     }
+
+    [Fact]
+    public void MeshFilesGiveMeshesWithBoundsAndMalformedOnesNameTheirField()
+    {
+        const string json = """{"vertices":[[0,0,0],[2,0,0],[2,1,0]],"colors":["#FF0000FF",[0,1,0],[0,0,1,0.5]],"uv":[[0,0],[1,0],[1,1]],"triangles":[0,1,2]}""";
+        var b = AssetBundle.LoadFromFile(Write("ui/tri.mesh", ("Tri.mesh", Encoding.UTF8.GetBytes(json))))!;
+        var mesh = Assert.IsType<Mesh>(b.LoadAsset("Tri"));
+        Assert.Equal(3, mesh.VertexCount);
+        Assert.Equal(new System.Numerics.Vector3(2, 1, 0), mesh.Bounds.Size);
+        Assert.Equal(new Color32(0, 0, 255, 128), mesh.Colors32[2]);
+        Assert.Equal(new[] { 0, 1, 2 }, mesh.Triangles);
+
+        foreach (var (bad, where) in new[]
+        {
+            ("""{"vertices":[[0,0]],"triangles":[]}""", "$.vertices[0]"),
+            ("""{"vertices":[[0,0,0]],"triangles":[0,0,1]}""", "$.triangles[2]"),
+            ("""{"vertices":[[0,0,0],[1,0,0]],"colors":["#FFFFFF"],"triangles":[]}""", "$.colors"),
+            ("""{"vertices":[[0,0,0]],"triangles":[0,0]}""", "$.triangles"),
+        })
+            Assert.Contains(where, Assert.Throws<InvalidDataException>(() => MeshFormat.Read(bad, "bad.mesh", "bad")).Message);
+    }
+
+    [Fact]
+    public void FontAssetsNameTheirFontAndMaterialInOtherBundles()
+    {
+        var font = Write("fonts/sans.ttf", ("sans.ttf", new byte[] { 1, 2, 3 }));
+        var mat = Write("fonts/sans_title.mat", ("Sans_Title.mat", Encoding.UTF8.GetBytes("""{"shader":"TMP/Distance Field"}""")));
+        var asset = Write("fonts/sans.fontasset", ("Sans.fontasset", Encoding.UTF8.GetBytes(
+            """{"font":{"asset":"fonts/sans.ttf","name":"sans"},"material":{"asset":"fonts/sans_title.mat"}}""")));
+        AssetBundle.LoadFromFile(font);
+        AssetBundle.LoadFromFile(mat);
+        var fa = Assert.IsType<FontAsset>(AssetBundle.LoadFromFile(asset)!.LoadAsset("Sans"));
+        Assert.Equal("Sans", fa.Name);
+        Assert.Equal(new byte[] { 1, 2, 3 }, fa.SourceFont!.Data);
+        Assert.Equal("Sans_Title", fa.Material!.Name);
+        Assert.Contains(AssetDecoders.FontAssetEnding, AssetDecoders.ReferencingEndings);
+    }
 }

@@ -76,6 +76,34 @@ public class UiDrawTests
     }
 
     [Fact]
+    public void TheLoadingShaderShowsAShareFromTheLeftAndScalesAlpha()
+    {
+        var ui = new UiScene();
+        var canvas = UiScene.NewCanvas("c");
+        var bar = Tagged(canvas.Transform, "bar", 100, 100, 200, 20);
+        var m = new Material(Graphic.LoadingShader);
+        m.SetFloat(Graphic.LoadingProperty, 25f);
+        m.SetFloat(Graphic.AlphaProperty, 0.5f);
+        bar.Material = m;
+        var masked = UiScene.Box(canvas.Transform, "panel", 120, 0, 400, 400);
+        masked.AddComponent<RectMask2D>();
+        var inside = Tagged(masked.Transform, "inside", 0, 100, 200, 20);
+        inside.Material = new Material(Graphic.LoadingShader);
+        inside.Material.SetFloat(Graphic.LoadingProperty, 50f);
+
+        ui.Frame();
+        var cmds = Enumerable.Range(0, ui.Ctx.UiDraw.Count).Select(i => ui.Ctx.UiDraw[i]).ToDictionary(c => c.Texture!.Name);
+        Assert.Equal(new Rect(100, 100, 50, 20), cmds["bar"].Clip);
+        Assert.Equal(128, cmds["bar"].Vertices[0].Color.A);
+        // within a mask the shown share is cut by the mask too
+        Assert.Equal(new Rect(120, 100, 100, 20), cmds["inside"].Clip);
+
+        m.SetFloat(Graphic.AlphaProperty, 0f);
+        ui.Frame();
+        Assert.DoesNotContain("bar", DrawnNames(ui));
+    }
+
+    [Fact]
     public void MaskCanHideItsOwnGraphic()
     {
         var ui = new UiScene();

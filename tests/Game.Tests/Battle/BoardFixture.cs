@@ -63,11 +63,11 @@ internal sealed class BoardFixture : IDisposable
     public LuaTable Round(string more = "") =>
         Table("{ Break = '10', Safty = '5', cubeWidth = '3', edgeHP = 2, enableSide = '0|1|2', rollvals = '0@40|1@40|2@20'" + more + " }");
 
-    /// <summary>Init with one stage of the given rounds, then builds the first.</summary>
-    public Cubes Start(LuaTable? round = null)
+    /// <summary>Init with a stage of one round and a type table (the fixture's by default), then builds the round.</summary>
+    public Cubes Start(LuaTable? round = null, LuaTable? types = null)
     {
         round ??= Round();
-        Board.Init(Lua.NewList(new object?[] { round }), TypeTable());
+        Board.Init(Lua.NewList(new object?[] { round }), types ?? TypeTable());
         Board.SetStageHexad(round);
         return Board;
     }
@@ -76,6 +76,11 @@ internal sealed class BoardFixture : IDisposable
     {
         for (int i = 0; i < frames; i++) Ctx.Loop.Step(Frame);
     }
+
+    /// <summary>Steps frames of the given length until the board is in the state, within a number of frames.</summary>
+    public void StepUntil(Cubes.Status state, int maxFrames, float frame = Frame) =>
+        Wait.Until(() => Board.HexadStatus == (int)state, "the board in state " + state, () => Ctx.Loop.Step(frame), maxSteps: maxFrames,
+            state: () => "in state " + Board.HexadStatus);
 
     /// <summary>The screen point of a Front cell's rest position, seen by the main camera.</summary>
     public Vector2 ScreenOf(int frontId)
@@ -92,6 +97,15 @@ internal sealed class BoardFixture : IDisposable
         Ctx.Input.SetMouseButton(0, down);
         Ctx.Input.Commit();
         Step();
+    }
+
+    /// <summary>Hovers a Front cell's pad, presses and releases over it: the pick of the current pattern.</summary>
+    public void Pick(int frontId)
+    {
+        var pad = ScreenOf(frontId);
+        Pointer(pad, false);
+        Pointer(pad, true);
+        Pointer(pad, false);
     }
 
     public string[] Errors() => _res.Env.Console.Where(c => c.Severity == LogSeverity.Error).Select(c => c.Text).ToArray();

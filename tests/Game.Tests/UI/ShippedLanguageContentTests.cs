@@ -86,7 +86,7 @@ public sealed class ShippedLanguageContentTests : IDisposable
     }
 
     [Fact]
-    public void ClickingThePanelButtonWalksThroughTheLanguages()
+    public void ClickingThePanelButtonRedressesItsRichAndLegacyTextsInEveryLanguage()
     {
         var lm = LanguageManager.GetInstance();
         lm.InitGameLanguage();
@@ -101,11 +101,15 @@ public sealed class ShippedLanguageContentTests : IDisposable
         canvas.AddComponent<GraphicRaycaster>();
         var panel = _f.Rm.CreateGameObjectSync("Prefabs/UI/LanguagePanel.prefab", "LanguagePanel.prefab")!;
         panel.Transform.SetParent(canvas.Transform, false);
+        var greeting = panel.Transform.Find("Greeting")!.GameObject.GetComponent<RichText>()!;
         string Text(string path) => panel.Transform.Find(path)!.GameObject.GetComponent<UIText>()!.Text;
-
-        Assert.Equal("你好，世界！欢迎来到游戏。", Text("Greeting"));
-        Assert.Equal("当前语言：简体中文", Text("Language"));
-        Assert.Equal("切换语言", Text("SwitchButton/Label"));
+        void Step(float seconds)
+        {
+            ((ManualClock)ctx.Clock).Advance(seconds);
+            ctx.Loop.Step(seconds);
+        }
+        // the host dresses from its first frame; the panel's parts slide in over the next ones
+        for (int i = 0; i < 10; i++) Step(0.1f);
 
         // the button sits centred at the bottom of the panel: x 400, y 40 + 20 + 28
         var button = new Vector2(400, 88);
@@ -116,19 +120,31 @@ public sealed class ShippedLanguageContentTests : IDisposable
                 ctx.Input.MousePosition = button;
                 ctx.Input.SetMouseButton(0, down);
                 ctx.Input.Commit();
-                ((ManualClock)ctx.Clock).Advance(0.5);
-                ctx.Loop.Step(0.5f);
+                Step(0.5f);
             }
         }
 
-        Click();
-        Assert.Equal(LanguageType.zh_TW, lm.CurLanguage);
-        Assert.Equal("目前語言：繁體中文", Text("Language"));
-        Click();
-        Assert.Equal("Hello, world! Welcome to the game.", Text("Greeting"));
-        Assert.Equal("Switch language", Text("SwitchButton/Label"));
-        for (int i = 0; i < 4; i++) Click();
-        Assert.Equal(LanguageType.zh_CN, lm.CurLanguage);
+        // the greeting is rich text drawn in the language's font asset; the other labels are legacy texts
+        foreach (var (lang, hello, name, size) in new[]
+        {
+            ("zh_TW", "你好，世界！歡迎來到遊戲。", "繁體中文", 28f),
+            ("en_US", "Hello, world! Welcome to the game.", "English", 32f),
+            ("ko_KR", "안녕하세요, 세계! 게임에 오신 것을 환영합니다.", "한국어", 28f),
+            ("ja_JP", "こんにちは、世界！ゲームへようこそ。", "日本語", 28f),
+            ("ru_RU", "Привет, мир! Добро пожаловать в игру.", "Русский", 28f),
+            ("zh_CN", "你好，世界！欢迎来到游戏。", "简体中文", 28f),
+        })
+        {
+            Click();
+            Assert.Equal(lang, lm.GetCurLanguageStr());
+            Assert.Equal(hello, greeting.Text);
+            Assert.Equal("WenQuanYi_" + lang, greeting.FontAsset!.Name);
+            Assert.Equal(size, greeting.FontSize);
+            Assert.Equal(name, Text("Language/Name"));
+            Assert.Equal(lm.GetWord("Str_Demo_CurrentLanguage"), Text("Language/Prefix"));
+            Assert.Equal(lm.GetWord("Str_Demo_SwitchLanguage"), Text("SwitchButton/Label"));
+            Assert.NotNull(panel.Transform.Find("SwitchButton/Label")!.GameObject.GetComponent<UIText>()!.Font);
+        }
         Assert.Equal(6, changes);
         Assert.Empty(_f.Errors());
     }
