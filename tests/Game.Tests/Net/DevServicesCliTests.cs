@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -75,6 +76,31 @@ public class DevServicesCliTests
         finally
         {
             taken.Stop();
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("update-server")]
+    [InlineData("account-service")]
+    public async Task A_service_on_its_own_ends_on_a_terminate_signal(string service)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var root = Directory.CreateTempSubdirectory("vorn-cli-").FullName;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "DevServices.dll"), service, "--port", "0" }) start.ArgumentList.Add(a);
+        if (service == "update-server") { start.ArgumentList.Add("--root"); start.ArgumentList.Add(root); }
+        using var process = Process.Start(start)!;
+        try
+        {
+            var ready = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Contains("127.0.0.1:", ready);
+            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString()])) kill.WaitForExit();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
             Directory.Delete(root, true);
         }
     }
