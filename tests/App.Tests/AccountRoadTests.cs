@@ -127,6 +127,21 @@ public sealed partial class AccountRoadTests : IDisposable
         _run.ReachGame();
     }
 
+    [Theory]
+    [InlineData(AccountFault.ServerError)]
+    [InlineData(AccountFault.Rejected)]
+    public void A_profile_that_failed_still_reaches_the_login_screen_where_the_login_fails_with_a_line(AccountFault fault)
+    {
+        // no profile: no passport host, so the login has nowhere to go
+        Account.SetFault(AccountEndpoint.Profile, fault);
+        var form = ReachLogin();
+        _run.RunUntilNet(() => _run.AutoLogin.Presses == 1 && Field("LoginManager", "failure") is not null, "the failed login");
+        _run.Host.Run(2);
+        Assert.Equal("Login failed: the address of the request cannot be used", GameRun.Text(form, "Panel/Result"));
+        Assert.True(form.Transform.Find("Panel/LoginButton")!.GameObject.GetComponent<Button>()!.Interactable);
+        Assert.DoesNotContain(Account.Requests, r => r.Path == "/vorn_sdk/login");
+    }
+
     [Fact]
     public void The_customer_service_form_sends_what_was_typed_and_shows_the_answers()
     {

@@ -31,7 +31,12 @@ public static class AccountHttp
         {
             return new Reply(false, 0, "", "no answer within " + timeout.TotalSeconds.ToString("0.##", CultureInfo.InvariantCulture) + " s");
         }
-        catch (Exception e) when (e is HttpRequestException or InvalidOperationException or UriFormatException or IOException)
+        catch (UriFormatException)
+        {
+            // an address made of an empty host (no profile): the address is not repeated, it may carry a ticket
+            return new Reply(false, 0, "", "the address of the request cannot be used");
+        }
+        catch (Exception e) when (e is HttpRequestException or InvalidOperationException or IOException)
         {
             return new Reply(false, 0, "", e.Message);
         }
