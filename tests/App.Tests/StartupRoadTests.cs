@@ -95,8 +95,10 @@ public sealed class StartupRoadTests : IDisposable
             .Select(r => r.Name).Where(n => n is "Box" or "Ground").Order());
     }
 
+    // the music's clips come and go on the sound object's own clock (fades, the hand-over to a loop)
     private static Dictionary<string, int> BundleReferences() =>
-        ResourceManager.GetInstance().GetAllGameAssets().ToDictionary(a => a.assetPath, a => a.refUseCnt);
+        ResourceManager.GetInstance().GetAllGameAssets().Where(a => !a.assetPath.StartsWith("sounds/bgm/", StringComparison.Ordinal))
+            .ToDictionary(a => a.assetPath, a => a.refUseCnt);
 
     [Fact]
     public void Launch_reaches_a_ticking_world_and_a_reconnect_comes_back_to_the_same_state()

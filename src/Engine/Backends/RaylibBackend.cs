@@ -35,6 +35,7 @@ public sealed class RaylibBackend : IBackend
     public bool HasAudio => _audio;
     public IAudioOutput? AudioOutput => _sound;
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
+    public bool Minimized => _open && Raylib.IsWindowMinimized();
 
     private RaylibBackend()
     {
