@@ -19,7 +19,7 @@ public sealed class BattleBoardView : MonoBehaviour
     /// <summary>The node skin of each cube type, in type order.</summary>
     public string[] Skins = Array.Empty<string>();
     /// <summary>The stage of the stage tables whose rounds are played.</summary>
-    public long StageID = 1001;
+    public long StageID = 3;
     /// <summary>The round built first, a position in the stage's rounds.</summary>
     public int Round;
 

@@ -128,7 +128,7 @@ public sealed class BattleBoardSceneTests : IDisposable
         var view = Start();
         var stages = view.GameObject.GetComponent<Stages>()!;
         Assert.Empty(errors);
-        Assert.Equal(new[] { 1001L, 1002L, 2001L }, stages.myStagePers.Select(p => p.StageID));
+        Assert.Equal(new[] { 1L, 2L, 3L }, stages.myStagePers.Select(p => p.StageID));
         Assert.All(stages.myStagePers, p => Assert.All(p.Rounds!, r => Assert.NotEmpty(r.Enemys!)));
         var board = view.Board!;
         Assert.Equal((4, 10), (board.cbWd, board.breakComboStageBase));
@@ -143,12 +143,12 @@ public sealed class BattleBoardSceneTests : IDisposable
 
         // the battle scripts read a stage's rounds with their rivals
         var got = LuaManager.Env.DoString("""
-            local stage = CS.StageTables.LoadStage(1001)
+            local stage = CS.StageTables.LoadStage(1)
             local last = stage[3]
             return #stage, stage[1].cubeWidth, stage[2].enableSide, last.isBossRound, #last.rivals, last.rivals[1].enemyID,
                 last.rivals[1].level, CS.StageTables.LoadStage(999) == nil
             """, "test")!;
-        Assert.Equal(new object?[] { 3L, "4", "0", true, 1L, 7101L, 5L, true }, got);
+        Assert.Equal(new object?[] { 3L, "3", "0|1|2|3|4|5", true, 1L, 7101L, 5L, true }, got);
         Assert.Equal(new[] { "the stage tables hold no stage 999" }, errors.Select(e => e[(e.IndexOf("]:", StringComparison.Ordinal) + 2)..]));
     }
 
