@@ -1,0 +1,8 @@
+using Engine;
+
+namespace VornGameFrame;
+
+/// <summary>The tutorial overlay on "UISystem".</summary>
+public class Guide : MonoBehaviour
+{
+}
