@@ -57,6 +57,13 @@ public class Guide : MonoBehaviour
     public bool START_GUIDE(int id, string name, string formName, GameObject? rootGameObject, GameObject? targetGameObject,
         bool isLeft, string content, Vector3 contentOffset, int fontSize)
     {
+        // a new step ends the showing one first, so its target, effect and end message are not
+        // left behind; a refused one leaves the showing step as it is
+        if (onGuide)
+        {
+            if (!CanShow(id, rootGameObject, targetGameObject)) return Refuse(id, rootGameObject);
+            End_GUIDE(Vector3.Zero);
+        }
         guideLine.guideID = id;
         guideLine.name = name ?? "";
         guideLine.hostForm = formName ?? "";
@@ -72,18 +79,13 @@ public class Guide : MonoBehaviour
     public bool START_GUIDE()
     {
         int id = guideLine.guideID;
-        for (int i = 0; i < 3; i++) BIOS.CON_GREEN("start guide id= " + id);
-        if (id == 0) return false;
         var target = guideLine.targetUIObject;
         // checked before the input goes off, so a bad step cannot leave the game without input
-        if (!uiRootObj.Alive() || !target.Alive() || target!.Transform is not RectTransform targetRect)
-        {
-            LogManager.GetInstance().LogWarning("guide " + id + " has no " + (!uiRootObj.Alive() ? "root" : "target") + " to show on; it ends");
-            return false;
-        }
-        // a step that is still showing ends first, so its target, effect and message are not left behind
+        if (!CanShow(id, uiRootObj, target)) return Refuse(id, uiRootObj);
+        for (int i = 0; i < 3; i++) BIOS.CON_GREEN("start guide id= " + id);
         if (onGuide) End_GUIDE(Vector3.Zero);
         guideLine.guideID = id;
+        var targetRect = (RectTransform)target!.Transform;
         if (behaviour.Alive()) behaviour!.Enabled = false;
         onGuide = true;
         uiRootObj!.SetActive(true);
@@ -98,6 +100,16 @@ public class Guide : MonoBehaviour
         mTarget = target;
         SendMessage(BeginMessage, id);
         return true;
+    }
+
+    private static bool CanShow(int id, GameObject? root, GameObject? target) =>
+        id != 0 && root.Alive() && target.Alive() && target!.Transform is RectTransform;
+
+    private static bool Refuse(int id, GameObject? root)
+    {
+        for (int i = 0; i < 3; i++) BIOS.CON_GREEN("start guide id= " + id);
+        if (id != 0) LogManager.GetInstance().LogWarning("guide " + id + " has no " + (!root.Alive() ? "root" : "target") + " to show on; it ends");
+        return false;
     }
 
     private void MakeMask()
