@@ -48,7 +48,7 @@ public sealed class StartupRoadTests : IDisposable
     }
 
     /// <summary>The scripts' table, looked up at the first notice.</summary>
-    private sealed class LaterLuaSink : IAuthcScriptSink
+    internal sealed class LaterLuaSink : IAuthcScriptSink
     {
         private IAuthcScriptSink? _lua;
         private IAuthcScriptSink Lua => _lua ??= AuthcManager.DefaultScriptSink();
