@@ -67,6 +67,7 @@ public sealed class DemoGuideAndStagesTests : IDisposable
         Assert.False(gm.IsInGuide());
         Assert.Equal(1, _app.Ctx.Prefs.GetInt(AppScene.StagesGuideShown));
         Assert.False(_app.Ctx.Prefs.HasUnsavedChanges);
+        Assert.Contains(AppScene.StagesGuideShown, File.ReadAllText(Path.Combine(_app.DataDir, Preferences.FileName)), StringComparison.Ordinal);
 
         // the stage list: the mouse drags the carousel along, it coasts and snaps to a stage
         var stages = UIManager.GetInstance().GetUI(StageForm)!;
