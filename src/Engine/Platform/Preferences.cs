@@ -168,13 +168,3 @@ public sealed class Preferences
         return Encoding.UTF8.GetString(ms.ToArray());
     }
 }
-
-/// <summary>Static view of the stored preferences, as the scripts read and write them.</summary>
-public static class PlayerPrefs
-{
-    private static Preferences S => EngineContext.Current.Prefs;
-    public static int GetInt(string key, int defaultValue) => S.GetInt(key, defaultValue);
-    public static void SetInt(string key, int value) => S.SetInt(key, value);
-    public static bool HasKey(string key) => S.HasKey(key);
-    public static bool Save() => S.Save();
-}
