@@ -43,7 +43,7 @@ public sealed class DemoGuideAndStagesTests : IDisposable
         var gm = GameManager.GetInstance();
         Assert.True(gm.IsInGuide());
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
-        Assert.Same(hud, gm.GetCurrentUIRoot());
+        Assert.Same(gm.GetUISystemGameObject(), gm.GetCurrentUIRoot());
 
         // the mask takes a click anywhere else; the lifted button takes it and ends the step
         _run.Click(hud.Transform.Find("MapButton")!.GameObject);
