@@ -128,6 +128,7 @@ public static class CsRoot
         Game(typeof(DragPanel)),
         Game(typeof(DragFollow)),
         Game(typeof(OneFingerMove)),
+        Game(typeof(TwoFingerGesture)),
         Game(typeof(TwoFingerZoom)),
         Game(typeof(TwoFingerRotate)),
         Game(typeof(WheelPanel)),

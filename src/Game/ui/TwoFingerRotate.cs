@@ -4,35 +4,17 @@ using Engine;
 namespace VornGameFrame;
 
 /// <summary>Two fingers turn an element about its own z axis by the angle they turned.</summary>
-public class TwoFingerRotate : MonoBehaviour
+public class TwoFingerRotate : TwoFingerGesture
 {
     public float rotateCo = 1f;
-    [NonSerialized] public Touch oldTouch1;
-    [NonSerialized] public Touch oldTouch2;
-    [NonSerialized] private bool _hasOld;
 
-    protected override void Update()
+    protected override void OnFingersMoved(Touch t0, Touch t1)
     {
-        var input = Context.Input;
-        if (input.TouchCount < 2)
-        {
-            _hasOld = false;
-            return;
-        }
-        var t0 = input.GetTouch(0);
-        var t1 = input.GetTouch(1);
-        if (t1.Phase == TouchPhase.Began || !_hasOld)
-        {
-            (oldTouch1, oldTouch2, _hasOld) = (t0, t1, true);
-            return;
-        }
-        if (t0.Phase != TouchPhase.Moved && t1.Phase != TouchPhase.Moved) return;
         var from = oldTouch2.Position - oldTouch1.Position;
         var to = t1.Position - t0.Position;
         float degrees = UnsignedAngle(from, to);
         float sign = from.X * to.Y - from.Y * to.X < 0 ? -1 : 1;
         Transform.LocalRotation *= EulerMath.FromEuler(new Vector3(0, 0, degrees * sign * rotateCo));
-        (oldTouch1, oldTouch2) = (t0, t1);
     }
 
     public void Reset() => Transform.LocalEulerAngles = Vector3.Zero;
