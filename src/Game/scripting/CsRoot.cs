@@ -75,6 +75,7 @@ public static class CsRoot
         Game(typeof(ROLLVAL_RUN)),
         Game(typeof(ROLLVALPER)),
         Game(typeof(PearlNode)),
+        Game(typeof(soundDirector)),
         Game(typeof(SnapTexture)),
         Game(typeof(WorldCameraImage)),
         Game(typeof(LuaBehaviour)),
