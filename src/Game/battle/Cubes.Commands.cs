@@ -158,8 +158,8 @@ public partial class Cubes
         var flight = new Flight(this, node, flyType == 0, finishCallback, node.GameObject.Layer);
         if (flight.Counted) curEffectCount += 1;
         _flights.Add(flight);
-        // the flying node is drawn by the camera its points were taken through
-        SetLayer(node.GameObject, cam.GameObject.Layer);
+        // the flying node is drawn by the camera its points were taken through: on the first layer it draws
+        SetLayer(node.GameObject, cam.CullingMask == 0 ? node.GameObject.Layer : BitOperations.TrailingZeroCount(cam.CullingMask));
         node.DoFlyEffectMove(new Vector3(m.X, m.Y, 0f), new Vector3(e.X, e.Y, 0f), time * d, flyType, flight.Arrived);
     }
 
