@@ -149,7 +149,9 @@ public sealed class StartupRoadTests : IDisposable
         Assert.True(frames < 200, $"in game only after {frames} frames");
 
         var mgr = GameWorldManager.GetInstance();
-        var world = Assert.Single(mgr.worlds);
+        // the demo world is current; the battle world beside it only hears "ChangeToBattle"
+        Assert.Equal(new[] { "Game/Demo/DemoWorld.txt", "Game/Battle/BattleWorld.txt" }, mgr.worlds.Select(w => w.name));
+        var world = mgr.worlds[0];
         Assert.Same(world, mgr.GetActiveWorld());
         var movers = world.ObjectManager.m_objects.Where(e => e.m_id != 0).ToArray();
         Assert.Equal(5, movers.Length);
@@ -189,7 +191,7 @@ public sealed class StartupRoadTests : IDisposable
         AssertGameSceneIn();
         Assert.Equal(2, _autoLogin.Presses);
         _host.Run(30);
-        Assert.Single(mgr.worlds);
+        Assert.Equal(2, mgr.worlds.Count);
         Assert.Equal(5, mgr.GetActiveWorld()!.ObjectManager.AliveObjectCount());
         Assert.Equal(references, BundleReferences());
         Assert.Equal(instances, ResourceManager.GetInstance().InstanceCount);
@@ -235,6 +237,7 @@ public sealed class StartupRoadTests : IDisposable
         ReachGame();
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
         var plot = PlotManager.GetInstance();
+        var battle = new BattleDriver(_app, n => _host.Run(n));
 
         // one story per press; "next" ends the shown line, and the panel closes after the last one
         // the screens slide in when they open (a third of a second): a click waits until they have landed
@@ -248,14 +251,26 @@ public sealed class StartupRoadTests : IDisposable
             var lines = new List<string>();
             while (UIManager.GetInstance().GetUI(TalkForm) is { } talk)
             {
+                if (battle.IsOpen)
+                {
+                    // the story's battle shows over the town, its screens resting; a weakened rival falls to one chain
+                    Assert.True(plot.IsInBattle);
+                    Assert.False(talk.ActiveSelf || hud.ActiveSelf);
+                    battle.SetField("rival", "hp", 1L);
+                    battle.PlayToTheEnd(maxTurns: 1);
+                    lines.Add("battle won: " + battle.Field("won"));
+                    battle.Back();
+                    // the battle was the story's last action: the story ends and its panel closes
+                    RunUntilNet(() => !battle.IsOpen && hud.ActiveSelf && UIManager.GetInstance().GetUI(TalkForm) is null, "the town back after the battle");
+                    continue;
+                }
                 string line = HudText(talk, "Box/Speaker") + ": " + HudText(talk, "Box/Line");
                 lines.Add(line);
                 Assert.True(lines.Count < 10, "the panel does not close");
-                if (line.StartsWith(": [Battle", StringComparison.Ordinal)) Assert.True(plot.IsInBattle);
                 Settle();
                 Click(talk.Transform.Find("Box/NextButton")!.GameObject);
                 // the walk's second mover waits a second of the clock
-                RunUntilNet(() => UIManager.GetInstance().GetUI(TalkForm) is not { } t
+                RunUntilNet(() => battle.IsOpen || UIManager.GetInstance().GetUI(TalkForm) is not { } t
                     || HudText(t, "Box/Speaker") + ": " + HudText(t, "Box/Line") is var now && now != line && now != ": ", "the line after " + line);
             }
             Assert.False(plot.IsInPlaying() || plot.IsInBattle);
@@ -266,7 +281,7 @@ public sealed class StartupRoadTests : IDisposable
             "Guide: Press the story button again and we will go for a walk.", "Guide: See you!" }, Play());
         Assert.Equal(new[] { "Traveller: Follow me, the camera will keep up.", "Traveller: Here we are. Nice walk!" }, Play());
         Assert.Equal(new[] { "Rival: So you are the new one. Show me what you can do!", "You: Gladly.", "Rival: Then let the cubes decide!",
-            ": [Battle: the cube battle is not built yet]" }, Play());
+            "battle won: True" }, Play());
         // the shipped table reads without a refused row
         Assert.DoesNotContain(LogMessages(), m => m.StartsWith(PlotManager.TablePath, StringComparison.Ordinal));
         Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));

@@ -45,6 +45,7 @@ internal static class ResetList
         Restore("Game", "VornGameFrame.BIOS", "screenRect", "MainCharName", "AlphaName", "charControl", "CSV_FILES"),
         Restore("Game", "VornGameFrame.GameWorldManager", "DeltaTime"),
         Restore("Game", "VornGameFrame.GameBehaviour", "mLastGCTime"),
+        Restore("Game", "HeroBattle.CombatSimulator", "mLastGCTime"),
         Restore("Game", "VornGameFrame.GameUtils", "curSeed", "canvas", "canvasRectTran", "DesKey", "DesIV"),
         Restore("Game", "VornGameFrame.MultiLanguageFontMat", "mCurLanguageIndex"),
         Restore("Game", "VornGameFrame.UIAnimation", "uiRectZ"),
