@@ -74,23 +74,20 @@ public partial class Cubes
     }
 
     /// <summary>
-    /// Gives a cell another type and draws it; its twins take the new content and node. The
-    /// twins' own nodes go back to their pools first, else they stay lent and show the old type
-    /// on the same spot.
+    /// Gives a cell another type and draws it; its twins take the new content. Each twin draws a
+    /// node of its own, as every cell of the board has: handed the cell's node, a twin would leave
+    /// its old node lent and showing the old type on the same spot, and hiding the twin's copy
+    /// would hide the cell's body too.
     /// </summary>
     public void TransformCube(int sd, int id, int tType)
     {
         var cubes = myCubes ?? throw new InvalidOperationException("the board is not built yet (SetStageHexad)");
-        var cell = cubes[sd, id];
-        cell.type = tType;
+        cubes[sd, id].type = tType;
         CUBE_DRAW_SINGLE(sd, id);
-        if (IsBorder(id))
-            foreach (var twin in TwinsOf(sd, id))
-            {
-                var t = cubes[twin.Side, twin.Id];
-                if (t.pearlNode is { } own && !ReferenceEquals(own, cell.pearlNode)) Release(t);
-            }
-        CUBE_NEED_SYNC(sd, id, true, false);
+        if (!IsBorder(id)) return;
+        CUBE_NEED_SYNC(sd, id, false, false);
+        foreach (var (ts, tid) in TwinsOf(sd, id)) CUBE_DRAW_SINGLE(ts, tid);
+        CUBE_CHECK_PERFAB_ACTIVE();
     }
 
     public void InjectHP(int hp)
