@@ -95,4 +95,47 @@ public sealed class BattleHarnessTests : IDisposable
         env.SetGlobal("none", harness.GetPlayerInfo(new List<Player>()));
         Assert.Equal(true, env.DoString("return next(none) == nil", "harness")![0]);
     }
+
+    [Fact]
+    public void The_skill_cut_in_opens_its_overlay_plays_attack_and_fires_its_effects_on_time_on_their_bone()
+    {
+        Start("1");
+        var hud = _battle.Root.Transform.Find("Hud")!;
+        var go = ResourceManager.GetInstance().CreateGameObjectSync("Prefabs/Battle/SkillCutIn.prefab", "SkillCutIn")!;
+        go.Transform.SetParent(hud, false);
+        var cut = go.GetComponent<PlayerBattle>()!;
+        LuaManager.Env.DoString("title = { title = 'Burst' }", "cut-in");
+        cut.paramTable = (NLua.LuaTable)LuaManager.Env.GetGlobal("title")!;
+        _host.Run(1);
+
+        // the overlay stands beside the cut-in under its name, its module got the parameters
+        var ui = cut.skillUIInstance!;
+        Assert.Same(hud, ui.Transform.Parent);
+        Assert.Equal("SkillCutIn", ui.Name);
+        Assert.Equal("Burst", LuaManager.Env.GetField((NLua.LuaTable)LuaManager.Env.GetField((NLua.LuaTable)ui.GetComponent<LuaBehaviour>()!.mLuaModule!, "paramTable")!, "title"));
+        var graphic = cut.spineRoot!.GetComponent<SkeletonGraphic>()!;
+        Assert.Equal("attack", graphic.AnimationState!.GetCurrent(0)!.Animation.Name);
+        var bone = cut.GetChild(cut.boneRoot!, "hand_near")!;
+
+        // delays 0.2 and 0.5: the first follows the hand, the second is left where the hand was
+        var (flow, situ) = (cut.battleEffects[0], cut.battleEffects[1]);
+        _host.Run(10);
+        Assert.Null(flow.Instance);
+        _host.Run(4);
+        Assert.Same(bone, flow.Instance!.Transform.Parent);
+        Assert.Null(situ.Instance);
+        // it fires in the frame's update, where the hand stood after the frame before
+        var handBefore = bone.Position;
+        int frames = Wait.Until(() => situ.Instance is not null, "the second effect", () => { handBefore = bone.Position; _host.Run(1); }, maxSteps: 30);
+        Assert.InRange(frames, 15, 18);
+        Assert.Same(go.Transform, situ.Instance!.Transform.Parent);
+        var left = situ.Instance.Transform.Position;
+        Assert.True(System.Numerics.Vector3.Distance(handBefore, left) < 1e-3f);
+        var firstFlow = flow.Instance;
+        _host.Run(20);
+        // each fired once; the hand has moved on with the attack, the situ effect has not
+        Assert.Same(firstFlow, flow.Instance);
+        Assert.Equal(left, situ.Instance.Transform.Position);
+        Assert.True(System.Numerics.Vector3.Distance(bone.Position, left) > 1e-3f);
+    }
 }
