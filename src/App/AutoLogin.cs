@@ -33,6 +33,8 @@ public sealed class AutoLogin : IBackend
     public bool IsHeadless => _inner.IsHeadless;
     public bool HasAudio => _inner.HasAudio;
     public bool CloseRequested => _inner.CloseRequested;
+    public IAudioOutput? AudioOutput => _inner.AudioOutput;
+    public bool Minimized => _inner.Minimized;
 
     public void PollInput(InputState input, ScreenState screen)
     {

@@ -90,8 +90,15 @@ public sealed class BattleBoardSceneTests : IDisposable
         Frame(top, true);
         Frame(top, false);
         Assert.Equal((int)Cubes.Status.onErase, board.HexadStatus);
-        UntilStandBy();
-        Assert.All(Enumerable.Range(0, 4), id => Assert.DoesNotContain(board.myCubes[0, id].pearlNode, topRow));
+        // the pools may lend an erased node straight back to the refill, so watch each cell let go of its node
+        var letGo = new bool[4];
+        Wait.Until(() => board.HexadStatus == (int)Cubes.Status.onStandBy, "the board back in standby",
+            () =>
+            {
+                _app.Ctx.Loop.Step(1f / 60f);
+                for (int id = 0; id < 4; id++) letGo[id] |= board.myCubes[0, id].pearlNode != topRow[id];
+            }, maxSteps: 400, state: () => "in state " + board.HexadStatus);
+        Assert.All(letGo, Assert.True);
         Assert.True(board.cbRotateAvailable![0]);
         Assert.True(board.cbSideActive[4]);
 

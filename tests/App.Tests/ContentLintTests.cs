@@ -87,6 +87,33 @@ public sealed partial class ContentLintTests
         Assert.Empty(problems);
     }
 
+    [Fact]
+    public void EveryButtonOfTheShippedTemplatesAndScenesClicks()
+    {
+        var files = Directory.GetFiles(Content, "*.*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".prefab", StringComparison.Ordinal) || f.EndsWith(".scene", StringComparison.Ordinal));
+        var silent = files.SelectMany(f => SilentButtons(JsonNode.Parse(File.ReadAllText(f))).Select(n => Path.GetRelativePath(Content, f) + ": " + n));
+        Assert.Empty(silent);
+    }
+
+    // the names of the objects with a button but no button sound, at any depth
+    private static IEnumerable<string> SilentButtons(JsonNode? node)
+    {
+        if (node is JsonObject o && o["components"] is JsonArray components)
+        {
+            var types = components.Select(c => c?["type"]?.GetValue<string>()).ToArray();
+            if (types.Any(t => t is "Button" or "ButtonEx") && !types.Contains("ButtonSound")) yield return o["name"]?.GetValue<string>() ?? "?";
+        }
+        var children = node switch
+        {
+            JsonObject obj => obj.Select(p => p.Value),
+            JsonArray a => a.AsEnumerable(),
+            _ => Enumerable.Empty<JsonNode?>(),
+        };
+        foreach (var child in children)
+            foreach (var n in SilentButtons(child)) yield return n;
+    }
+
     // "type" of every component entry and "component" of every object reference, at any depth
     private static IEnumerable<string> ComponentNames(JsonNode? node)
     {

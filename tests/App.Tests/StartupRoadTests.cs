@@ -123,18 +123,20 @@ public sealed class StartupRoadTests : IDisposable
 
     private static long FullCount(LuaTable seen) => (long)LuaManager.Env.GetField(seen, "full")!;
 
-    /// <summary>In game the game scene is the active one and holds the box and ground.</summary>
+    /// <summary>In game the game scene is the active one and holds the town and the player.</summary>
     private void AssertGameSceneIn()
     {
         var scenes = _app.Ctx.Scenes;
         Assert.Equal("Demo", scenes.ActiveScene.Name);
         Assert.Single(scenes.Scenes, s => s.Name == "Demo");
-        Assert.Equal(new[] { "Box", "Ground" }, scenes.ActiveScene.RootObjects.Where(r => !r.IsDestroyed)
-            .Select(r => r.Name).Where(n => n is "Box" or "Ground").Order());
+        Assert.Equal(new[] { "Player", "Town" }, scenes.ActiveScene.RootObjects.Where(r => !r.IsDestroyed)
+            .Select(r => r.Name).Where(n => n is "Player" or "Town").Order());
     }
 
+    // the music's clips come and go on the sound object's own clock (fades, the hand-over to a loop)
     private static Dictionary<string, int> BundleReferences() =>
-        ResourceManager.GetInstance().GetAllGameAssets().ToDictionary(a => a.assetPath, a => a.refUseCnt);
+        ResourceManager.GetInstance().GetAllGameAssets().Where(a => !a.assetPath.StartsWith("sounds/bgm/", StringComparison.Ordinal))
+            .ToDictionary(a => a.assetPath, a => a.refUseCnt);
 
     [Fact]
     public void Launch_reaches_a_ticking_world_and_a_reconnect_comes_back_to_the_same_state()
@@ -280,6 +282,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(new[] { "Guide: Welcome! I look after this square.", "You: Thank you. It is a fine place.",
             "Guide: Press the story button again and we will go for a walk.", "Guide: See you!" }, Play());
         Assert.Equal(new[] { "Traveller: Follow me, the camera will keep up.", "Traveller: Here we are. Nice walk!" }, Play());
+        Assert.Contains("PlayVideo_PlotCarPath", LogMessages()); // the walk ends with the car-path video
         Assert.Equal(new[] { "Rival: So you are the new one. Show me what you can do!", "You: Gladly.", "Rival: Then let the cubes decide!",
             "battle won: True" }, Play());
         // the shipped table reads without a refused row
@@ -375,5 +378,51 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Contains(LogMessages(), m => m.Contains("game scene not loaded: Scenes/Demo.scene", StringComparison.Ordinal));
         Assert.DoesNotContain(_app.Ctx.Scenes.Scenes, s => s.Name == "Demo");
         Assert.NotNull(UIManager.GetInstance().GetUI(HudForm));
+    }
+
+    [Fact]
+    public void The_demo_world_has_its_look_and_the_look_settings_switch_time_of_day_quality_and_effects()
+    {
+        ReachGame();
+        _host.Run(2);
+        var lighting = _app.Ctx.Rendering.Lighting;
+        Assert.True(lighting.Fog && lighting.AmbientMode == AmbientMode.Trilight);
+        var env = VornGameFrame.Environment.curEnvironment!;
+        Assert.NotNull(env);
+        Assert.False(GameManager.GetInstance().GetMainLight()!.ActiveSelf); // the world's rig brings its own sun
+        Assert.NotNull(GameObject.Find("Look/Television/TV")!.GetComponent<VideoPlayer>());
+        var sparkle = GameObject.Find("Look/FlipbookSign/Sparkle")!.Transform;
+        var profile = GameManager.GetInstance().GetMainCamera()!.GetComponent<PostEffectVolume>()!.Profile!;
+        PostEffectSettings Effect(string name) => profile.GetSetting(name)!;
+        string Shown() => string.Concat(Enumerable.Range(0, 3).Select(i => sparkle.GetChild(i).GameObject.ActiveSelf ? "1" : "0"));
+        Assert.Equal("111", Shown());
+
+        var hud = UIManager.GetInstance().GetUI(HudForm)!;
+        Click(hud.Transform.Find("LookButton")!.GameObject);
+        var look = UIManager.GetInstance().GetUI("Prefabs/UI/Main/LookSettings.prefab")!;
+        Assert.NotNull(look);
+        Assert.True(Effect("Blur").Active); // the world behind the panel is blurred
+        GameObject Button(string name) => look.Transform.Find("Panel/" + name)!.GameObject;
+        Assert.Equal(("Look of the world", "Evening"), (HudText(look, "Panel/Title"), HudText(look, "Panel/Evening/Label")));
+
+        Click(Button("Evening"));
+        _host.Run(2);
+        var anim = env.GetComponent<Engine.Animation>()!;
+        Assert.True(anim.IsPlayingState("EnvironmentEvening"));
+        Assert.True(env.GetComponent<Light>()!.Color.B < 0.5f, "the evening sun is not orange");
+        Click(Button("Low"));
+        Assert.Equal(("100", 0), (Shown(), _app.Ctx.Quality.Level));
+        Click(Button("Medium"));
+        Assert.Equal("110", Shown());
+        bool bloom = Effect("Bloom").Active, ssao = Effect("SSAO").Active;
+        Click(Button("Glow"));
+        Click(Button("Shading"));
+        Click(Button("Haze"));
+        Assert.Equal((!bloom, !ssao, true), (Effect("Bloom").Active, Effect("SSAO").Active, Effect("Distortion").Active));
+
+        Click(Button("Close"));
+        Assert.Null(UIManager.GetInstance().GetUI("Prefabs/UI/Main/LookSettings.prefab"));
+        Assert.False(Effect("Blur").Active);
+        Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
     }
 }

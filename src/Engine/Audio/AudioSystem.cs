@@ -43,6 +43,9 @@ public sealed class AudioSystem
     public float ListenerVolume { get => _listenerVolume; set => _listenerVolume = float.IsNaN(value) ? _listenerVolume : Math.Clamp(value, 0f, 1f); }
     public bool ListenerPaused { get; set; }
 
+    /// <summary>Set while the app is paused (sent to the background): every source holds its place.</summary>
+    public bool ApplicationPaused { get; set; }
+
     /// <summary>The voices that were heard in the last step, with their gain after source, groups and listener.</summary>
     public IReadOnlyList<AudioVoiceState> Voices => _states;
 
@@ -84,7 +87,7 @@ public sealed class AudioSystem
         var mix = _mix.AsSpan(0, frames * 2);
         mix.Clear();
         _states.Clear();
-        if (!ListenerPaused)
+        if (!ListenerPaused && !ApplicationPaused)
         {
             for (int i = 0; i < _voices.Count; i++)
             {

@@ -13,6 +13,9 @@ public interface IBackend : IDisposable
     /// <summary>The sound device the mix goes to; null where there is none.</summary>
     IAudioOutput? AudioOutput => null;
 
+    /// <summary>True while the window is minimised: the app counts as paused, as one sent to the background.</summary>
+    bool Minimized => false;
+
     /// <summary>True when the user closed the window.</summary>
     bool CloseRequested { get; }
 

@@ -5,6 +5,7 @@ public sealed class EngineHost
 {
     private readonly EngineContext _ctx;
     private readonly IBackend _backend;
+    private bool _minimized;
 
     public EngineHost(EngineContext ctx, IBackend backend)
     {
@@ -26,6 +27,8 @@ public sealed class EngineHost
         int frames = 0;
         while (!_backend.CloseRequested && !Application.QuitRequested && (maxFrames is null || frames < maxFrames))
         {
+            // a window minimised or brought back pauses or resumes the app, as the phone does in the background
+            if (_backend.Minimized != _minimized) SetPaused(_minimized = !_minimized);
             double now = _ctx.Clock.NowSeconds;
             float dt = FixedFrameDelta ?? (float)Math.Clamp(now - last, 0.0, 0.25);
             last = now;
@@ -39,9 +42,10 @@ public sealed class EngineHost
         return frames;
     }
 
-    /// <summary>Notifies every live behaviour of a pause or resume of the application.</summary>
+    /// <summary>Pauses or resumes the application: sound holds meanwhile, and every live behaviour is told.</summary>
     public void SetPaused(bool paused)
     {
+        _ctx.Audio.ApplicationPaused = paused;
         foreach (var root in _ctx.Scenes.AllRoots())
             foreach (var b in root.GetComponentsInChildren<Behaviour>())
                 if (b.IsActiveAndEnabled) _ctx.Guard(b, () => b.OnApplicationPause(paused));

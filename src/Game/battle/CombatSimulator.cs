@@ -47,9 +47,7 @@ public class CombatSimulator : MonoBehaviour
     protected override void Start()
     {
         // the main camera's orbit would fight the battle's fixed view
-        if (GameManager.GetInstance().mMainCamera is { } cam)
-            foreach (var b in cam.GetComponents<Behaviour>())
-                if (b.GetType().Name == "CameraOrbit") b.Enabled = false;
+        if (GameManager.GetInstance().mMainCamera?.GetComponent<CameraOrbit>() is { } orbit) orbit.Enabled = false;
         GameLogicStart();
     }
 

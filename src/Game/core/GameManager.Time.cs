@@ -14,10 +14,10 @@ public partial class GameManager
     private DateTimeOffset LocalNow => TimeZoneInfo.ConvertTime(mWall.GetUtcNow(), Zone);
 
     // wall-clock date-time of the local zone, without a kind, as the local arithmetic expects
-    private DateTime LocalWallNow => LocalNow.DateTime;
+    private DateTime LocalWallNow => LocalTime.Now(mWall);
 
     /// <summary>Local now in milliseconds counted from 0001-01-01 00:00.</summary>
-    public long GetTime() => LocalWallNow.Ticks / 10000;
+    public long GetTime() => LocalTime.Milliseconds(mWall);
 
     public string GetTimeStr() => LocalWallNow.ToString("yyyy-MM-dd HH:mm:ss fff", CultureInfo.InvariantCulture);
 

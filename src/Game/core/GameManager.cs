@@ -33,12 +33,12 @@ public partial class GameManager : Singleton<GameManager>
     public EventSystem? mEventSystem;
     public int SplashScreenState { get; set; }
     public bool isWorldCameraImageOpenUI;
-    public List<EngineObject> forwardLoadList;
+    public List<EngineObject?> forwardLoadList;
     public List<GameObject> allUITestList;
 
     public GameManager()
     {
-        forwardLoadList = new List<EngineObject>();
+        forwardLoadList = new List<EngineObject?>();
         allUITestList = new List<GameObject>();
         SplashScreenState = 0;
         isWorldCameraImageOpenUI = false;
@@ -97,12 +97,7 @@ public partial class GameManager : Singleton<GameManager>
     public GameObject? GetLoadingLanunchRoot() => mLoadingLaunchRoot;
     public GameObject? GetSplashScreen() => mSplashScreen;
     public void SetSplashScreen(GameObject? obj) => mSplashScreen = obj;
-    public VideoBehaviour? GetVideoBehaviour() => mVideoBehaviour;
-    public void SetVideoBehaviour(VideoBehaviour? video) => mVideoBehaviour = video;
     public SoundManagerComponent? GetSoundManager() => mSoundManager;
-
-    /// <summary>The audio source of a sound event on the registered sound object; none while none is registered.</summary>
-    public AudioSource? GetAudioSource(ButtonEvent _event) => mSoundManager?.GetAudioSource(_event);
 
     public float GetScreenWidth() => Screen.width;
     public float GetScreenHeight() => Screen.height;

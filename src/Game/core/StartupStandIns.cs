@@ -1,17 +1,22 @@
+using System.Numerics;
 using Engine;
 using VornGameFrame;
 
 namespace GameMain;
 
 // Stand-ins for the launch, splash, policy and download procedures. They do the resource work
-// of the start-up (expansion files, update address, hot update) without screens, sound, splash
-// or policy request: splash and policy pass on at their first frame, launch too when there is
-// nothing to unpack, and the download waits for the hot update to end.
+// of the start-up (expansion files, update address, hot update) and make the sound object, without
+// screens, splash or policy request: splash and policy pass on at their first frame, launch too
+// when there is nothing to unpack, and the download waits for the hot update to end.
 
-/// <summary>Keeps the screen awake, finishes an interrupted merge, unpacks the expansion files if any, reloads the manifest and passes on.</summary>
+/// <summary>Keeps the screen awake, finishes an interrupted merge, unpacks the expansion files if any, makes the sound object, reloads the manifest and passes on.</summary>
 public class ProcedureLaunch : ProcedureState
 {
     public override string Name => nameof(ProcedureLaunch);
+
+    public const string SoundTemplate = "Sounds/Sound.prefab";
+    public const string MusicVolumeKey = "musicVolume";
+    public const string MainTheme = "Sounds/bgm/formal/bgmMainTheme_Intro.ogg|Sounds/bgm/formal/bgmMainTheme_Loop.ogg";
 
     private bool _checked;
     private bool _unpacking;
@@ -35,13 +40,45 @@ public class ProcedureLaunch : ProcedureState
             // before anything reads the outer root: it must not hold half of a merge
             update.FinishInterruptedMerge();
             _unpacking = update.CheckLoadObbResource();
+            if (!_unpacking) CreateSoundPrefab();
         }
         // one unpacking step per frame; a failure ends the unpacking too, and the launch goes on
         if (_unpacking && !update.TryUpdateObb()) return;
         if (_unpacking && update.IsObbFailed())
             LogManager.GetInstance().LogError("[ProcedureLaunch]: expansion files not unpacked, going on with the resources there are");
+        if (_unpacking) CreateSoundPrefab();
         ResourceManager.GetInstanceNotCreate()?.ReloadMainfest();
         owner?.ChangeState<ProcedureSplash>();
+    }
+
+    /// <summary>
+    /// Makes the sound object under the UI root and registers it, applies the stored music volume
+    /// and starts the main theme. Without the template the game goes on silent.
+    /// </summary>
+    public void CreateSoundPrefab()
+    {
+        var gm = FixedObjects();
+        if (gm is not null && ResourceManager.GetInstance().CreateGameObjectSync(SoundTemplate, "Sound.prefab") is { } sound)
+        {
+            sound.Transform.SetParent(gm.mUISystem, true);
+            sound.Transform.LocalPosition = Vector3.Zero;
+            sound.Transform.LocalRotation = Quaternion.Identity;
+            sound.Transform.LocalScale = Vector3.One;
+            gm.SetSoundManager(sound);
+        }
+        AudioManager.GetInstance().SetMusicVolume(PlayerPrefs.GetFloat(MusicVolumeKey, 0f), true);
+        gm?.PlayBGM(MainTheme);
+    }
+
+    // the sound object hangs under the UI root; a scene without the fixed objects goes on without it
+    private static GameManager? FixedObjects()
+    {
+        try { return GameManager.GetInstance(); }
+        catch (InvalidOperationException e)
+        {
+            LogManager.GetInstance().LogError("[ProcedureLaunch]: no sound object: " + e.Message);
+            return null;
+        }
     }
 }
 

@@ -42,7 +42,7 @@ public static class NativePlatform
         public void Start(string appKey, string? channel)
             => LogManager.GetInstance().LogDebug("analytics start, channel " + (channel ?? "(none)"));
 
-        public string GetDeviceId() => Environment.MachineName;
+        public string GetDeviceId() => System.Environment.MachineName;
 
         public object? GetAccount(string accountId) => accountId;
 

@@ -1,0 +1,20 @@
+namespace Engine;
+
+/// <summary>
+/// The stored preferences of the running engine for the scripts, as the platform offers them.
+/// Values stay in memory until <see cref="Save"/> (and are saved when the app ends).
+/// </summary>
+public static class PlayerPrefs
+{
+    private static Preferences P => EngineContext.Current.Prefs;
+
+    public static int GetInt(string key, int defaultValue = 0) => P.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => P.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => P.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => P.SetInt(key, value);
+    public static void SetFloat(string key, float value) => P.SetFloat(key, value);
+    public static void SetString(string key, string value) => P.SetString(key, value);
+    public static bool HasKey(string key) => P.HasKey(key);
+    public static void DeleteKey(string key) => P.DeleteKey(key);
+    public static void Save() => P.Save();
+}
