@@ -49,7 +49,15 @@ internal sealed class BattleDriver(AppScene app, Action<int> run)
             Wait.Until(() => IsOver || Board.HexadStatus == (int)Cubes.Status.onStandBy && Field("waiting") is null,
                 "the rival's answer", () => run(1), maxSteps: 900, state: () => "in state " + Board.HexadStatus);
         }
-        Assert.True(IsOver, "the battle did not end");
+        Assert.True(IsOver, $"the battle did not end: board in state {Board.HexadStatus}, pick {Board.pickId}, UI under the pointer: "
+            + string.Join(", ", Hits().Select(h => h.GameObject?.Name)) + ", camera at " + Camera.Main!.Transform.Position);
+    }
+
+    private static IEnumerable<RaycastResult> Hits()
+    {
+        var hits = new List<RaycastResult>();
+        EventSystem.Current?.RaycastAll(Input.mousePosition, hits);
+        return hits;
     }
 
     /// <summary>Presses the result panel's button.</summary>

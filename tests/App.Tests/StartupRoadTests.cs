@@ -255,15 +255,21 @@ public sealed class StartupRoadTests : IDisposable
             {
                 if (battle.IsOpen)
                 {
-                    // the story's battle shows over the town, its screens resting; a weakened rival falls to one chain
+                    // the story's battle shows over the town, its screens and scenery resting; a rival left without hit
+                    // points falls when the first chain ends, whatever the cubes (the town's board is not seeded)
                     Assert.True(plot.IsInBattle);
                     Assert.False(talk.ActiveSelf || hud.ActiveSelf);
-                    battle.SetField("rival", "hp", 1L);
+                    Assert.Null(GameObject.Find("Town"));
+                    var orbit = GameManager.GetInstance().GetMainCamera()!.GetComponent<CameraOrbit>()!;
+                    Assert.False(orbit.Enabled);
+                    battle.SetField("rival", "hp", 0L);
                     battle.PlayToTheEnd(maxTurns: 1);
                     lines.Add("battle won: " + battle.Field("won"));
                     battle.Back();
                     // the battle was the story's last action: the story ends and its panel closes
                     RunUntilNet(() => !battle.IsOpen && hud.ActiveSelf && UIManager.GetInstance().GetUI(TalkForm) is null, "the town back after the battle");
+                    Assert.NotNull(GameObject.Find("Town"));
+                    Assert.True(orbit.Enabled);
                     continue;
                 }
                 string line = HudText(talk, "Box/Speaker") + ": " + HudText(talk, "Box/Line");
