@@ -1,4 +1,5 @@
 using DevServices;
+using DevServices.Account;
 using DevServices.GameHost;
 using Engine;
 using VornGameFrame;
@@ -13,11 +14,22 @@ public sealed class LocalServices : IDisposable
 {
     private UpdateServer? _update;
     private GameServer? _game;
+    private AccountService? _account;
 
     /// <summary>The in-process game server, or null when the settings name a real one or it did not start.</summary>
     public GameServer? Game => _game;
 
-    public static LocalServices Start(AppSettings settings, string dataDir)
+    /// <summary>The game server the local account service lists, "host:port"; null when there is none.</summary>
+    public string? GameServerAddress { get; private set; }
+
+    /// <summary>The in-process account service, or null when the settings name a real one or it did not start.</summary>
+    public AccountService? Account => _account;
+
+    /// <summary>The desktop stand-in of the native account SDK, installed as the platform's activity.</summary>
+    public DesktopAccountSdk? AccountSdk { get; private set; }
+
+    /// <summary>Starts the services the settings do not name, for the engine <paramref name="ctx"/> (the SDK answers on its frames).</summary>
+    public static LocalServices Start(AppSettings settings, string dataDir, EngineContext ctx)
     {
         var s = new LocalServices();
         HttpDownload.DeadlineGrace = TimeSpan.FromSeconds(settings.UpdateDeadlineSeconds);
@@ -46,6 +58,7 @@ public sealed class LocalServices : IDisposable
             }
         }
         s.StartGameServer(settings);
+        s.StartAccountService(settings, ctx);
         return s;
     }
 
@@ -54,22 +67,46 @@ public sealed class LocalServices : IDisposable
         GameServerSettings.sendBacklog = settings.GameServerSendBacklog;
         if (settings.GameServer is { } address)
         {
-            // checked when the settings were read
-            GameServerSettings.TryParse(address, out var host, out int port);
-            GameServerSettings.Set(host, port);
+            GameServerAddress = address;
             return;
         }
-        GameServerSettings.Clear();
         try
         {
             _game = GameServer.Start(0, new GameServerOptions { Log = EngineLog.Info });
-            GameServerSettings.Set("127.0.0.1", _game.Port);
-            EngineLog.Info($"local game server on 127.0.0.1:{_game.Port}");
+            GameServerAddress = "127.0.0.1:" + _game.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            EngineLog.Info($"local game server on {GameServerAddress}");
         }
         catch (System.Net.Sockets.SocketException e)
         {
             EngineLog.Warning($"local game server not started: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// The account service is the sandbox host of the SDK's start data; the local one lists the
+    /// game server and the update address chosen above. The SDK stand-in takes its tickets there.
+    /// </summary>
+    private void StartAccountService(AppSettings settings, EngineContext ctx)
+    {
+        var host = settings.AccountService;
+        if (host is null)
+        {
+            var options = new AccountServiceOptions { UpdateUrl = WuxSettings.updateUrl ?? "", Log = EngineLog.Info };
+            if (GameServerAddress is { } game) options.Regions.Add([new(101, game, "Local")]);
+            try
+            {
+                _account = AccountService.Start(0, options);
+                host = _account.HostAndPort;
+                EngineLog.Info($"local account service on {host}");
+            }
+            catch (IOException e)
+            {
+                EngineLog.Warning($"local account service not started: {e.Message}");
+            }
+        }
+        WuxNetUtils.SetPlatformHost(WuxConsts.ServerType.SANDBOX, host ?? "");
+        AccountSdk = new DesktopAccountSdk(ctx, new DesktopAccountSdk.Options { SdkServer = host ?? "" });
+        NativePlatform.CurrentActivity = AccountSdk;
     }
 
     /// <summary>The local server's packs are signed with a key pair kept in the data folder, made on first run.</summary>
@@ -93,6 +130,7 @@ public sealed class LocalServices : IDisposable
 
     public void Dispose()
     {
+        _account?.Dispose();
         _update?.Dispose();
         _game?.Dispose();
     }

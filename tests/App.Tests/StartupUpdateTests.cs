@@ -22,7 +22,7 @@ public sealed class StartupUpdateTests : IDisposable
 
     public StartupUpdateTests()
     {
-        _services = LocalServices.Start(new AppSettings(), _app.DataDir);
+        _services = LocalServices.Start(new AppSettings(), _app.DataDir, _app.Ctx);
         Assert.NotNull(PlaceholderScene.Build());
         Singleton<GameManager>.Destroy();
         _host = new EngineHost(_app.Ctx, new HeadlessBackend()) { FixedFrameDelta = 1f / 60f };
@@ -115,7 +115,8 @@ public sealed class StartupUpdateTests : IDisposable
             var pack = PublishChangedLoadingScript(work);
             ZipFile.ExtractToDirectory(pack.PackPath!, Path.Combine(Outer, PackMerge.UnzipDir));
             File.WriteAllLines(Path.Combine(Outer, PackMerge.ReadyFile), new[] { nameof(PackMerge.Kind.Diff), "" });
-            WuxSettings.updateUrl = "127.0.0.1:1";
+            // the account service's profile names an update server that is not there
+            _services.Account!.Options.UpdateUrl = "127.0.0.1:1";
 
             RunUntil(() => LogMessages().Contains("LUA: " + PatchedLine), "the patched script's line");
             var log = LogMessages();

@@ -4,10 +4,10 @@ using VornGameFrame;
 
 namespace GameMain;
 
-// Stand-ins for the launch, splash, policy and download procedures. They do the resource work
-// of the start-up (expansion files, update address, hot update) and make the sound object, without
-// screens, splash or policy request: splash and policy pass on at their first frame, launch too
-// when there is nothing to unpack, and the download waits for the hot update to end.
+// Stand-ins for the launch, splash, policy and download procedures. They do the work of the
+// start-up (expansion files, the account SDK's policy, hot update) and make the sound object,
+// without screens or splash: splash passes on at its first frame, launch too when there is
+// nothing to unpack, the policy step waits for the SDK start and the download for the hot update to end.
 
 /// <summary>Keeps the screen awake, finishes an interrupted merge, unpacks the expansion files if any, makes the sound object, reloads the manifest and passes on.</summary>
 public class ProcedureLaunch : ProcedureState
@@ -99,23 +99,60 @@ public class ProcedureSplash : ProcedureState
     }
 }
 
+/// <summary>
+/// Waits for the account SDK's start (which brings the client policy), takes the policy and goes
+/// on to the download check; a policy that demands a store update stops the start-up here.
+/// </summary>
 public class ProcedureGetPolicy : ProcedureState
 {
     public override string Name => nameof(ProcedureGetPolicy);
+
+    private bool _needDownloadReported;
 
     public override void OnEnter()
     {
         base.OnEnter();
         LogManager.GetInstance().LogWarning("Enter ProcedureGetPolicy");
-        // the policy request would bring the update address; until it is built, the one the
-        // app's settings left is taken as it is
-        if (WuxSettings.updateUrl is { } url) PlatformManager.GetInstance()._platformUpdateUrl = url;
+        _needDownloadReported = false;
     }
 
     public override void Update()
     {
+        int progress = stateProgress;
         base.Update();
-        owner?.ChangeState<ProcedureCheckDownload>();
+        var pm = PlatformManager.GetInstance();
+        var td = TalkingDataManager.GetInstance();
+        switch (progress)
+        {
+            case Begin:
+                td.TalkingData_GetPolicy("001", "Begin", "Success");
+                stateProgress = Waitting;
+                break;
+            case Waitting:
+                if (!pm.IsSdkInitOVer()) return;
+                td.TalkingData_GetPolicy("002", "GetPolicy", "Success");
+                pm.LoginPlatform_GetPolicy();
+                stateProgress = Progress;
+                break;
+            case Progress:
+                if (pm.IsLoginPlatformWaitting("getPolicy")) return;
+                td.TalkingData_GetPolicy("003", "GetPolicyOver", "Success");
+                stateProgress = End;
+                break;
+            case End:
+                if (pm.IsNeedDownload)
+                {
+                    // there is no store screen: the start-up stays here, as it does on the phone
+                    if (_needDownloadReported) return;
+                    _needDownloadReported = true;
+                    td.TalkingData_GetPolicy("004", "NeedDownload", "Success");
+                    LogManager.GetInstance().LogWarning("[ProcedureGetPolicy]: the policy asks for a new version from the application store");
+                    return;
+                }
+                td.TalkingData_GetPolicy("005", "End", "Success");
+                owner?.ChangeState<ProcedureCheckDownload>();
+                break;
+        }
     }
 }
 

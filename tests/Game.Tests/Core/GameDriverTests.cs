@@ -137,8 +137,9 @@ public class GameDriverTests
         var sdk = new RecordingAnalytics();
         NativePlatform.Analytics = sdk;
         GameBoot.CreateDriverObject();
-        // the start-up's own funnel steps (expansion files, hot update) are not the driver's
+        // the start-up's own funnel steps (expansion files, policy, hot update) are not the driver's
         string[] DriverEvents() => sdk.Log.Where(e => !e.StartsWith("002 - GoogleObb[", StringComparison.Ordinal)
+                                                       && !e.StartsWith("003 - GetPolicy[", StringComparison.Ordinal)
                                                        && !e.StartsWith("004 - Download[", StringComparison.Ordinal)).ToArray();
         try
         {
@@ -159,7 +160,7 @@ public class GameDriverTests
             }
             env.Ctx.Loop.Step(0.1f);
             Assert.Equal(new[] { "start " + (emptyFirst ? "gp" : ""), "account dev-1", "001 - Launch {Finish=Success}" }, DriverEvents());
-            Assert.Equal("acct:dev-1", TalkingDataManager.GetInstance().mAccount);
+            Assert.Equal("dev-1", TalkingDataManager.GetInstance().mAccount?.AccountId);
         }
         finally { WuxSettings.channel = null; }
     }
