@@ -138,4 +138,35 @@ public sealed class BattleHarnessTests : IDisposable
         Assert.Equal(left, situ.Instance.Transform.Position);
         Assert.True(System.Numerics.Vector3.Distance(bone.Position, left) > 1e-3f);
     }
+
+    [Fact]
+    public void An_effect_on_a_bone_the_skeleton_lacks_is_logged_and_hangs_under_the_cut_in()
+    {
+        Start("1");
+        var go = ResourceManager.GetInstance().CreateGameObjectSync("Prefabs/Battle/SkillCutIn.prefab", "SkillCutIn")!;
+        go.Transform.SetParent(_battle.Root.Transform.Find("Hud")!, false);
+        var cut = go.GetComponent<PlayerBattle>()!;
+        cut.battleEffects[0].boneName = "tail";
+        _host.Run(20);
+        Assert.Null(cut.battleEffects[0].parent);
+        Assert.Same(go.Transform, cut.battleEffects[0].Instance!.Transform.Parent);
+        var log = File.ReadAllText(Path.Combine(_app.DataDir, "resources", "game.log"));
+        Assert.Contains("特效绑定骨骼没有找到：tail", log);
+    }
+
+    [Fact]
+    public void The_harness_collects_lua_garbage_at_most_once_a_second_of_game_time()
+    {
+        var harness = Start("1");
+        var times = new List<float>();
+        float last = CombatSimulator.mLastGCTime;
+        for (int i = 0; i < 200; i++)
+        {
+            _host.Run(1);
+            if (CombatSimulator.mLastGCTime != last) times.Add(last = CombatSimulator.mLastGCTime);
+        }
+        // 200 frames of 1/60 s: on the first late update past 1 s, then past 2 s, and past 3 s
+        Assert.Equal(3, times.Count);
+        Assert.All(times.Zip(times.Skip(1)), p => Assert.True(p.Second - p.First > harness.mGCInterval));
+    }
 }

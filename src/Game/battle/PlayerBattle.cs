@@ -75,7 +75,7 @@ public class PlayerBattle : MonoBehaviour
     public void CreateBone()
     {
         if (spineRoot is null) return;
-        var go = new GameObject(BonesName) { Layer = 5 };
+        var go = new GameObject(BonesName) { Layer = LayerMask.NameToLayer("UI") };
         go.Transform.SetParent(spineRoot, false);
         go.Transform.LocalScale = new Vector3(100f);
         var anim = go.AddComponent<SkeletalAnimator>();
