@@ -280,6 +280,38 @@ public sealed class StartupRoadTests : IDisposable
     }
 
     [Fact]
+    public void The_battle_button_opens_a_cube_battle_over_the_town_and_leaving_it_brings_the_town_back_as_it_was()
+    {
+        ReachGame();
+        _run.Host.Run(40);
+        var hud = UIManager.GetInstance().GetUI(HudForm)!;
+        var camera = GameManager.GetInstance().GetMainCamera()!;
+        var (at, mask) = (camera.Transform.Position, camera.GetComponent<Camera>()!.CullingMask);
+        var battle = new BattleDriver(_run.App, n => _run.Host.Run(n));
+
+        Click(hud.Transform.Find("BattleButton")!.GameObject);
+        Assert.True(battle.IsOpen);
+        Assert.False(hud.ActiveSelf);
+        Assert.Null(GameObject.Find("Town"));
+        // the board has the main camera; the flying cubes' layer is left to the battle's own camera
+        Assert.NotEqual(at, camera.Transform.Position);
+        Assert.Equal(0, camera.GetComponent<Camera>()!.CullingMask & (1 << 30));
+        battle.SetField("rival", "hp", 0L);
+        battle.PlayToTheEnd(maxTurns: 1);
+        Assert.Equal(true, battle.Field("won"));
+        battle.Back();
+        _run.Host.Run(2);
+
+        Assert.False(battle.IsOpen);
+        Assert.True(hud.ActiveSelf);
+        Assert.NotNull(GameObject.Find("Town"));
+        // where it was, give or take the orbit's own settling since it woke
+        Assert.True(Vector3.Distance(at, camera.Transform.Position) < 0.01f, $"the camera at {camera.Transform.Position}, not {at}");
+        Assert.Equal(mask, camera.GetComponent<Camera>()!.CullingMask);
+        Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_map_button_opens_the_world_map_where_dragging_streams_blocks_and_back_returns_to_the_town()
     {
         ReachGame();
