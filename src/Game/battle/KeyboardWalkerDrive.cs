@@ -14,7 +14,7 @@ public class KeyboardWalkerDrive : MonoBehaviour
     {
         if (walker is null) return;
         walker.m_camera ??= GameManager.GetInstanceNotCreate()?.GetMainCamera()?.Transform;
-        walker.myBIOS ??= GlobalMember.bios;
+        walker.myBIOS ??= GlobalMember.mBIOS;
     }
 
     protected override void Update() => walker?.Update1();

@@ -130,7 +130,7 @@ public sealed class BattleStoryTableTests : IDisposable
     {
         GlobalMember.Init();
         var player = new GameObject("Hero");
-        GlobalMember.bios!.myMainPlayer = player;
+        GlobalMember.mBIOS!.myMainPlayer = player;
         _story.Init();
         var given = new GameObject("Given");
 

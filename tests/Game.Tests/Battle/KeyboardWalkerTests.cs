@@ -113,8 +113,8 @@ public sealed class KeyboardWalkerTests : IDisposable
         var npcs = new GameObject("NPC_ROOT");
         var npc = new GameObject("npc");
         npc.Transform.SetParent(npcs.Transform, false);
-        GlobalMember.bios!.NPC_ROOT = npcs;
-        _walker.myBIOS = GlobalMember.bios;
+        GlobalMember.mBIOS!.NPC_ROOT = npcs;
+        _walker.myBIOS = GlobalMember.mBIOS;
         var sight = new GameObject("Sight");
         _walker.sightPoint = sight;
         _walker.sightPointOffsetY = 1.5f;

@@ -54,7 +54,7 @@ public class Story : MonoBehaviour
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>Takes the battle object the holder has now.</summary>
-    public void Init() => myBIOS = GlobalMember.bios;
+    public void Init() => myBIOS = GlobalMember.mBIOS;
 
     public void STORYPACK_CSV_DATA_INIT()
     {
