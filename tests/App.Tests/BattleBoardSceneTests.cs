@@ -15,10 +15,8 @@ public sealed class BattleBoardSceneTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    private BattleBoardView Start(bool guideSeen = true)
+    private BattleBoardView Start()
     {
-        // the first-time guide covers the board until it is closed
-        if (guideSeen) _app.Ctx.Prefs.SetInt(BattleGuide.ShownKey, 1);
         Assert.NotNull(BattleBoardScene.Build());
         _app.Ctx.Loop.Step(1f / 60f);
         return GameObject.FindFirstObjectOfType<BattleBoardView>()!;
@@ -155,7 +153,8 @@ public sealed class BattleBoardSceneTests : IDisposable
     [Fact]
     public void The_guide_shows_over_the_first_battle_plays_its_steps_and_closes_and_never_comes_again()
     {
-        var view = Start(guideSeen: false);
+        _app.Ctx.Prefs.DeleteKey(BattleGuide.ShownKey);
+        var view = Start();
         var guide = GameObject.FindFirstObjectOfType<guideHexad>()!;
         Assert.NotNull(guide);
         Assert.Same(GameManager.GetInstance().GetUICanvas()!.Transform, guide.Transform.Parent);

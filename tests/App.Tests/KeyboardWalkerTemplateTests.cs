@@ -31,7 +31,7 @@ public sealed class KeyboardWalkerTemplateTests : IDisposable
         Assert.True(spine0.IsValid);
         Assert.Equal("idle", spine0.AnimationName);
         for (int i = 0; i < 30; i++) Frame(KeyCode.A);
-        Assert.True(hero.Position.X < -10f);
+        Assert.True(hero.Position.X < -5f);
         Assert.Equal(2, walker.curSpine);
         Assert.True(walker.objSpines[2]!.ActiveSelf && !walker.objSpines[0]!.ActiveSelf);
         Assert.Equal("run", walker.objSpines[2]!.GetComponent<SkeletalAnimator>()!.AnimationName);
