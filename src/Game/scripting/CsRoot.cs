@@ -32,6 +32,7 @@ public static class CsRoot
         Game(typeof(GameAsset)),
         Game(typeof(UIManager)),
         Game(typeof(PlotManager)),
+        Game(typeof(uiComic)),
         Game(typeof(PlotSimulator)),
         Game(typeof(PlotType)),
         Game(typeof(PlotActionType)),
