@@ -22,7 +22,7 @@ public sealed class InGameScene : IDisposable
         var ctx = EngineContext.Reset();
         ctx.Paths.StreamingAssetsPath = assets;
         ctx.Paths.PersistentDataPath = _dataDir;
-        _services = LocalServices.Start(new AppSettings(), _dataDir);
+        _services = LocalServices.Start(new AppSettings(), _dataDir, ctx);
         if (PlaceholderScene.Build() is null) throw new InvalidOperationException("the first scene did not load");
         _host = new EngineHost(ctx, new AutoLogin(new HeadlessBackend(paced))) { FixedFrameDelta = 1f / 60f };
         var clock = System.Diagnostics.Stopwatch.StartNew();

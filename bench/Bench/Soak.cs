@@ -68,7 +68,7 @@ public static class Soak
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        return Environment.WorkingSet;
+        return System.Environment.WorkingSet;
     }
 
     private static long Option(string[] args, string name, long fallback)

@@ -40,6 +40,18 @@ public sealed partial class AppSettings
     /// <summary>The game server as "host:port"; null starts the local game server and points the game at it.</summary>
     public string? GameServer { get; set; }
 
+    /// <summary>
+    /// The account service as "host:port"; null starts the local one in-process, which lists the
+    /// game server and the update address above. A remote service's profile names its own update address.
+    /// </summary>
+    public string? AccountService { get; set; }
+
+    /// <summary>The analytics service's application key, 32 upper-case hex digits; none by default.</summary>
+    public string? AnalyticsAppKey { get; set; }
+
+    /// <summary>The crash-report service's application id, 10 lower-case hex digits; none by default.</summary>
+    public string? CrashReportAppId { get; set; }
+
     /// <summary>Most bytes that may wait for the game server to read before the connection is ended.</summary>
     public int GameServerSendBacklog { get; set; } = VornGameFrame.Session.DefaultMaxSendBacklog;
 
@@ -90,6 +102,12 @@ public sealed partial class AppSettings
     /// <summary>The update address as an http or https URL without a trailing slash; null when unset or not such a URL.</summary>
     public string? UpdateBaseUrl() => UpdateUrl is null ? null : NormaliseUpdateUrl(UpdateUrl);
 
+    [GeneratedRegex("^[0-9A-F]{32}$")]
+    private static partial Regex AnalyticsKey();
+
+    [GeneratedRegex("^[0-9a-f]{10}$")]
+    private static partial Regex CrashReportId();
+
     // "name:" before anything but a port number is a scheme
     [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9+.\-]*:(?![0-9])")]
     private static partial Regex SchemePrefix();
@@ -135,6 +153,12 @@ public sealed partial class AppSettings
         if (WindowWidth <= 0 || WindowHeight <= 0) return "the window size must be positive";
         if (GameServer is not null && !GameServerSettings.TryParse(GameServer, out _, out _))
             return $"GameServer must be \"host:port\" with a port from 1 to 65535, got '{GameServer}'";
+        if (AccountService is not null && !GameServerSettings.TryParse(AccountService, out _, out _))
+            return $"AccountService must be \"host:port\" with a port from 1 to 65535, got '{AccountService}'";
+        if (AnalyticsAppKey is not null && !AnalyticsKey().IsMatch(AnalyticsAppKey))
+            return "AnalyticsAppKey must be 32 upper-case hex digits";
+        if (CrashReportAppId is not null && !CrashReportId().IsMatch(CrashReportAppId))
+            return $"CrashReportAppId must be 10 lower-case hex digits, got '{CrashReportAppId}'";
         if (!(UpdateDeadlineSeconds > 0) || UpdateMinBytesPerSecond <= 0)
             return "UpdateDeadlineSeconds and UpdateMinBytesPerSecond must be positive";
         if (GameServerSendBacklog < 64 * 1024)

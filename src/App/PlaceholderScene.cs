@@ -37,18 +37,33 @@ public sealed class Rotator : MonoBehaviour
     protected override void Update() => Transform.Rotate(DegreesPerSecond * Time.deltaTime);
 }
 
-/// <summary>Gives its object a primitive mesh with a plain coloured material.</summary>
+/// <summary>
+/// Gives its object a primitive mesh with a plain coloured material, or with the material given, or the one at
+/// <see cref="MaterialAsset"/>, which it loads through the resource manager (a scene opens only
+/// its own bundle) and gives back when it goes.
+/// </summary>
 public sealed class PrimitiveShape : MonoBehaviour
 {
     public PrimitiveType Shape = PrimitiveType.Cube;
     public Color Color = Color.White;
+    public Material? Material;
+    public string MaterialAsset = "";
+
+    private Material? _loaded;
 
     protected override void Awake()
     {
         // a copy of an object that already woke carries the mesh it made
         if (GetComponent<MeshFilter>() is not null) return;
+        if (MaterialAsset.Length > 0)
+            _loaded = ResourceManager.GetInstance().LoadAssetSyncAtPath(MaterialAsset, Path.GetFileNameWithoutExtension(MaterialAsset)) as Material;
         GameObject.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Create(Shape);
-        GameObject.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard") { Color = Color };
+        GameObject.AddComponent<MeshRenderer>().SharedMaterial = _loaded ?? Material ?? new Material("Standard") { Color = Color };
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_loaded is not null) ResourceManager.GetInstance().UnloadAsset(_loaded);
     }
 }
 

@@ -58,6 +58,8 @@ public static class Program
         }
         ctx.Screen.UserFrameRate = settings.TargetFrameRate;
         GameUtils.DesKey = settings.DesKey;
+        TalkingDataManager.AppKey = settings.AnalyticsAppKey ?? "";
+        PlatformManager.BuglyAppId = settings.CrashReportAppId ?? "";
         GameUtils.DesIV = settings.DesIVBytes();
         ctx.Screen.SetResolution(settings.WindowWidth, settings.WindowHeight, false);
         LoadDefaultFont();
@@ -87,7 +89,7 @@ public static class Program
         using (backend)
         {
             // the debug board needs none of the game's services or its start-up road
-            using var services = opts.BattleBoard ? null : LocalServices.Start(settings, ctx.Paths.PersistentDataPath);
+            using var services = opts.BattleBoard ? null : LocalServices.Start(settings, ctx.Paths.PersistentDataPath, ctx);
             var first = opts.BattleBoard ? BattleBoardScene.Build() : PlaceholderScene.Build();
             if (first is null)
             {

@@ -18,6 +18,9 @@ public static class Program
             new[] { "--port" }, RunGameServer),
         new("update-server", "[--port P] [--root DIR]", "the update server on 127.0.0.1 (default port 8090), serving DIR (default update-root)",
             new[] { "--port", "--root" }, UpdateServer.RunCli),
+        new("account-service", "[--port P] [--game-server HOST:PORT] [--update-url URL]",
+            "the account service on 127.0.0.1 (default port 8091): profile, login with the server list, customer service",
+            new[] { "--port", "--game-server", "--update-url" }, Account.AccountService.RunCli),
     };
 
     private static string Usage => "usage: DevServices <service> [options]\n\n"
@@ -89,9 +92,12 @@ public static class Program
     {
         T server;
         try { server = start(); }
-        catch (SocketException e)
+        catch (Exception e) when (e is SocketException or IOException)
         {
-            var why = e.SocketErrorCode == SocketError.AddressAlreadyInUse ? "it is already in use" : e.Message;
+            // a socket says so itself; Kestrel wraps it in its own exception
+            var inUse = e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }
+                        || e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException;
+            var why = inUse ? "it is already in use" : e.Message;
             Console.Error.WriteLine($"error: {name} cannot listen on port {port}: {why}");
             return ExitFailure;
         }

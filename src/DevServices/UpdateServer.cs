@@ -1,20 +1,20 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Net.Http.Headers;
 using VornGameFrame;
 
 namespace DevServices;
 
 /// <summary>
-/// Local stand-in for the update server: plain HTTP/1.1 on loopback, HEAD and GET with byte
-/// ranges, serving the files of one folder. One request per connection.
+/// Local stand-in for the update server: HEAD and GET of the files of one folder, with byte
+/// ranges tied to the file by If-Range. Its fault switches (ranges ignored, bodies without a
+/// length, bodies cut short) are middleware in front of the file answer.
 /// </summary>
 public sealed class UpdateServer : IDisposable
 {
-    private readonly TcpListener _listener;
-    private readonly CancellationTokenSource _stop = new();
+    private readonly LoopbackHost _host;
     private readonly string _root;
 
     /// <summary>One request as the server saw it.</summary>
@@ -31,20 +31,22 @@ public sealed class UpdateServer : IDisposable
     /// <summary>Per request path: after how many body bytes to drop the connection (null: send all).</summary>
     public Func<string, long?>? CutAfter { get; set; }
 
-    public int Port { get; }
+    public int Port => _host.Port;
 
     /// <summary>"127.0.0.1:port", the form the update address setting takes.</summary>
-    public string HostAndPort => "127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+    public string HostAndPort => _host.HostAndPort;
 
-    public string BaseUrl => "http://" + HostAndPort;
+    public string BaseUrl => _host.BaseUrl;
 
     private UpdateServer(string root, int port)
     {
         _root = Path.GetFullPath(root);
-        _listener = new TcpListener(IPAddress.Loopback, port);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
+        _host = new LoopbackHost(port, app =>
+        {
+            app.Use(Record);
+            app.Use(Faults);
+            app.Run(ServeFile);
+        });
     }
 
     /// <summary>
@@ -72,142 +74,100 @@ public sealed class UpdateServer : IDisposable
             s => $"update server on {s.BaseUrl} serving {Path.GetFullPath(root)}");
     }
 
-    public void Dispose()
+    public void Dispose() => _host.Dispose();
+
+    private Task Record(HttpContext ctx, RequestDelegate next)
     {
-        _stop.Cancel();
-        _listener.Stop();
+        var h = ctx.Request.Headers;
+        Requests.Enqueue(new Request(ctx.Request.Method, ctx.Request.Path.Value ?? "/",
+            h.Range.Count > 0 ? h.Range.ToString() : null, h.IfRange.Count > 0 ? h.IfRange.ToString() : null));
+        // one request per connection, as the clients and the test proxies expect
+        ctx.Response.Headers.Connection = "close";
+        return next(ctx);
     }
 
-    private async Task AcceptLoop()
+    private Task Faults(HttpContext ctx, RequestDelegate next)
     {
-        while (!_stop.IsCancellationRequested)
+        if (IgnoreRanges)
         {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
-            _ = Task.Run(() => Serve(client));
+            ctx.Request.Headers.Remove(HeaderNames.Range);
+            ctx.Request.Headers.Remove(HeaderNames.IfRange);
         }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using var _ = client;
-        try
+        if (Chunked && HttpMethods.IsGet(ctx.Request.Method))
         {
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-            timeout.CancelAfter(TimeSpan.FromSeconds(30));
-            var stream = client.GetStream();
-            var head = await ReadHead(stream, timeout.Token).ConfigureAwait(false);
-            if (head is null) return;
-            await Answer(stream, head.Value.Method, head.Value.Target, head.Value.Headers, timeout.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
-    }
-
-    private static async Task<(string Method, string Target, Dictionary<string, string> Headers)?> ReadHead(NetworkStream s, CancellationToken ct)
-    {
-        var buf = new byte[16 * 1024];
-        int len = 0;
-        while (true)
-        {
-            if (len == buf.Length) return null; // head too large
-            int n = await s.ReadAsync(buf.AsMemory(len), ct).ConfigureAwait(false);
-            if (n <= 0) return null;
-            len += n;
-            var text = Encoding.ASCII.GetString(buf, 0, len);
-            int end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
-            if (end < 0) continue;
-            var lines = text[..end].Split("\r\n");
-            var parts = lines[0].Split(' ');
-            if (parts.Length != 3) return null;
-            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var line in lines.Skip(1))
+            // without a length HTTP/1.1 sends the body in chunks
+            ctx.Response.OnStarting(() =>
             {
-                int colon = line.IndexOf(':');
-                if (colon > 0) headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
-            }
-            return (parts[0], parts[1], headers);
+                ctx.Response.ContentLength = null;
+                return Task.CompletedTask;
+            });
         }
+        if (CutAfter?.Invoke(ctx.Request.Path.Value ?? "/") is { } limit)
+            ctx.Response.Body = new CuttingStream(ctx, limit);
+        return next(ctx);
     }
 
-    private async Task Answer(NetworkStream s, string method, string target, Dictionary<string, string> headers, CancellationToken ct)
+    private async Task ServeFile(HttpContext ctx)
     {
-        headers.TryGetValue("range", out var range);
-        var path = Uri.UnescapeDataString(target.Split('?', 2)[0]);
-        Requests.Enqueue(new Request(method, path, range, headers.GetValueOrDefault("if-range")));
-        if (method != "GET" && method != "HEAD") { await Status(s, 405, "Method Not Allowed", ct).ConfigureAwait(false); return; }
-        var file = SafePath.Resolve(_root, path.TrimStart('/'));
-        if (file is null || !File.Exists(file)) { await Status(s, 404, "Not Found", ct).ConfigureAwait(false); return; }
-
-        await using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        long length = fs.Length;
-        var modified = File.GetLastWriteTimeUtc(file);
-        var etag = "\"" + length.ToString("x", CultureInfo.InvariantCulture) + "-" + modified.Ticks.ToString("x", CultureInfo.InvariantCulture) + "\"";
-        var lastModified = modified.ToString("r", CultureInfo.InvariantCulture);
-        long start = 0;
-        bool partial = false;
-        // If-Range: the range only while the file is still the one the validator names, else all of it
-        bool sameFile = headers.GetValueOrDefault("if-range") is not { } ifRange || ifRange == etag || ifRange == lastModified;
-        if (range is not null && !IgnoreRanges && method == "GET" && length > 0 && sameFile)
+        var method = ctx.Request.Method;
+        if (!HttpMethods.IsGet(method) && !HttpMethods.IsHead(method))
         {
-            var r = ParseRange(range, length);
-            if (r is null)
+            ctx.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+        var file = SafePath.Resolve(_root, (ctx.Request.Path.Value ?? "").TrimStart('/'));
+        if (file is null || !File.Exists(file))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        // a range in another unit is not understood: the whole file
+        if (!ctx.Request.Headers.Range.ToString().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+            ctx.Request.Headers.Remove(HeaderNames.Range);
+        var info = new FileInfo(file);
+        var modified = info.LastWriteTimeUtc;
+        var etag = new EntityTagHeaderValue("\"" + info.Length.ToString("x", CultureInfo.InvariantCulture) + "-"
+            + modified.Ticks.ToString("x", CultureInfo.InvariantCulture) + "\"");
+        // ranges, If-Range (by this tag or the date) and 416 are the framework's
+        await Results.File(file, "application/octet-stream", lastModified: new DateTimeOffset(modified), entityTag: etag,
+            enableRangeProcessing: true).ExecuteAsync(ctx).ConfigureAwait(false);
+    }
+
+    /// <summary>Lets a set number of body bytes through, then drops the connection.</summary>
+    private sealed class CuttingStream(HttpContext ctx, long limit) : Stream
+    {
+        private readonly Stream _inner = ctx.Response.Body;
+        private long _sent;
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            long room = limit - _sent;
+            if (buffer.Length <= room)
             {
-                await Write(s, "HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */" + length + "\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", ct).ConfigureAwait(false);
+                await _inner.WriteAsync(buffer, cancellationToken).ConfigureAwait(false);
+                _sent += buffer.Length;
                 return;
             }
-            // a range we do not understand is ignored: the whole file with 200
-            if (r >= 0)
-            {
-                start = r.Value;
-                partial = true;
-            }
+            if (room > 0) await _inner.WriteAsync(buffer[..(int)room], cancellationToken).ConfigureAwait(false);
+            _sent = limit;
+            await _inner.FlushAsync(cancellationToken).ConfigureAwait(false);
+            ctx.Abort();
+            throw new OperationCanceledException("cut by the fault switch");
         }
-        long count = length - start;
-        var sb = new StringBuilder();
-        sb.Append(partial ? "HTTP/1.1 206 Partial Content\r\n" : "HTTP/1.1 200 OK\r\n");
-        sb.Append("Content-Type: application/octet-stream\r\nAccept-Ranges: bytes\r\nConnection: close\r\n");
-        sb.Append("ETag: ").Append(etag).Append("\r\nLast-Modified: ").Append(lastModified).Append("\r\n");
-        if (partial) sb.Append("Content-Range: bytes ").Append(start).Append('-').Append(length - 1).Append('/').Append(length).Append("\r\n");
-        bool chunked = Chunked && method == "GET";
-        if (chunked) sb.Append("Transfer-Encoding: chunked\r\n");
-        else sb.Append("Content-Length: ").Append(count).Append("\r\n");
-        sb.Append("\r\n");
-        await Write(s, sb.ToString(), ct).ConfigureAwait(false);
-        if (method == "HEAD") return;
 
-        long limit = CutAfter?.Invoke(path) ?? long.MaxValue;
-        fs.Seek(start, SeekOrigin.Begin);
-        var buf = new byte[64 * 1024];
-        long sent = 0;
-        while (sent < count)
-        {
-            int want = (int)Math.Min(buf.Length, Math.Min(count - sent, limit - sent));
-            if (want <= 0) return; // cut: drop the connection mid-body
-            int n = await fs.ReadAsync(buf.AsMemory(0, want), ct).ConfigureAwait(false);
-            if (n <= 0) return;
-            if (chunked) await Write(s, n.ToString("x", CultureInfo.InvariantCulture) + "\r\n", ct).ConfigureAwait(false);
-            await s.WriteAsync(buf.AsMemory(0, n), ct).ConfigureAwait(false);
-            if (chunked) await Write(s, "\r\n", ct).ConfigureAwait(false);
-            sent += n;
-        }
-        if (chunked) await Write(s, "0\r\n\r\n", ct).ConfigureAwait(false);
-        await s.FlushAsync(ct).ConfigureAwait(false);
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+            => WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count, default).GetAwaiter().GetResult();
+        public override Task FlushAsync(CancellationToken cancellationToken) => _inner.FlushAsync(cancellationToken);
+        public override void Flush() => _inner.Flush();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _sent; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
-
-    /// <summary>The start of a "bytes=N-" or "bytes=N-M" range (served to the end either way); -1 when not understood, null when unsatisfiable.</summary>
-    private static long? ParseRange(string range, long length)
-    {
-        if (!range.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return -1;
-        var first = range[6..].Split(',')[0].Trim();
-        int dash = first.IndexOf('-');
-        if (dash <= 0 || !long.TryParse(first[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var start)) return -1;
-        return start >= length ? null : start;
-    }
-
-    private static Task Status(NetworkStream s, int code, string reason, CancellationToken ct)
-        => Write(s, $"HTTP/1.1 {code} {reason}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", ct);
-
-    private static async Task Write(NetworkStream s, string text, CancellationToken ct)
-        => await s.WriteAsync(Encoding.ASCII.GetBytes(text), ct).ConfigureAwait(false);
 }

@@ -7,23 +7,37 @@ namespace App.Tests;
 public sealed class DemoOcclusionTests
 {
     [Fact]
-    public void The_demo_world_hides_the_props_behind_its_houses_and_F3_shows_the_bins()
+    public void The_town_hides_props_behind_its_houses_only_and_F3_shows_the_bins()
     {
         using var app = new AppScene();
-        Singleton<SceneSoftwareOcclusion>.Destroy();
-        Assert.NotNull(PlaceholderScene.Build());
-        // the start-up road would load the game scene again; only the scenes are under test
-        GameObject.Find("VornSDK")!.GetComponent<GameBehaviour>()!.Enabled = false;
-        Assert.NotNull(ResourceManager.GetInstance().LoadSceneSyncAtPath("Scenes/Demo.scene", "Demo"));
-        using var backend = new HeadlessBackend();
+        using var backend = DemoTown.Open();
         var culler = SceneSoftwareOcclusion.GetInstance();
-        bool Shown(string name) => culler.renderList.Values.Single(o => o.Name == name).isVisible;
         void Frames(int n) { for (int i = 0; i < n; i++) app.Ctx.Loop.Step(1 / 60f, backend); }
 
-        Frames(3);
-        Assert.Equal(3, culler.GetOccluderCount());
-        Assert.False(Shown("CrateBehindWest") || Shown("BarrelBehindMiddle") || Shown("CrateBehindEast"));
-        Assert.True(Shown("CrateInTheGap") && Shown("CrateByTheRoad"));
+        Frames(30); // the orbit camera settles behind the player
+        var houses = GameObject.Find("Town/Blocks")!.GetComponentsInChildren<Obstructer>()
+            .Where(o => o.type == Obstructer.Type.Occluder).ToArray();
+        Assert.Equal(houses.Length, culler.GetOccluderCount());
+        Assert.InRange(houses.Length, 24, 40);
+        var props = culler.renderList.Values.ToArray();
+        Assert.True(props.Length > 60, $"{props.Length} props");
+        var hidden = props.Where(p => !p.isVisible).ToArray();
+        Assert.True(hidden.Length >= 5 && hidden.Length < props.Length - 5, $"{hidden.Length} of {props.Length} hidden");
+
+        // a hidden prop in view lies behind a house: the line from the camera to its middle meets one first
+        var cam = Camera.Main!;
+        var eye = cam.Transform.Position;
+        var view = new Frustum(cam.WorldToCameraMatrix * cam.ProjectionMatrix);
+        var inView = hidden.Where(p => view.Intersects(p.meshRenderer!.Bounds)).ToArray();
+        Assert.NotEmpty(inView);
+        foreach (var p in inView)
+        {
+            var target = (p.meshRenderer!.Bounds.Min + p.meshRenderer.Bounds.Max) / 2;
+            var to = target - eye;
+            bool behind = app.Ctx.Physics.Raycast(new Ray(eye, to), out var hit, to.Length(), 1 << WorldLayers.Collider)
+                          && hit.GameObject!.Transform.Find("Occluder") is not null;
+            Assert.True(behind, $"{p.Transform.GetPath()} is hidden in plain view");
+        }
 
         var panel = GameObject.FindIncludingInactive("OcclusionDebug/Panel")!;
         Assert.False(panel.ActiveSelf);
@@ -33,13 +47,7 @@ public sealed class DemoOcclusionTests
         Frames(1);
         Assert.True(panel.ActiveSelf);
         Assert.Same(culler.debugTexture, panel.Transform.Find("Bins")!.GameObject.GetComponent<RawImage>()!.Texture);
-        Assert.StartsWith($"Occlusion: {culler.GetTotoalCount() - culler.GetOccludedCount()} shown, {culler.GetOccludedCount()} hidden, 3 occluders",
+        Assert.StartsWith($"Occlusion: {culler.GetTotoalCount() - culler.GetOccludedCount()} shown, {culler.GetOccludedCount()} hidden, {houses.Length} occluders",
             panel.Transform.Find("Counts")!.GameObject.GetComponent<UIText>()!.Text);
-
-        // the cart on the carousel passes behind the middle house and out again
-        var seen = new HashSet<bool>();
-        Wait.Until(() => seen.Count == 2, "the cart both hidden and shown",
-            () => { Frames(1); seen.Add(Shown("CartOnTheRound")); }, maxSteps: 720);
-        Assert.Equal(2, seen.Count);
     }
 }

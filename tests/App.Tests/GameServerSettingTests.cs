@@ -10,10 +10,11 @@ public sealed class GameServerSettingTests : IDisposable
 
     public void Dispose()
     {
-        GameServerSettings.Clear();
         GameServerSettings.sendBacklog = Session.DefaultMaxSendBacklog;
         UpdateSigning.PublicKeyPem = null;
         WuxSettings.updateUrl = _oldUrl;
+        // the services install the account SDK and name the account host
+        ResetList.ResetAll();
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -39,6 +40,9 @@ public sealed class GameServerSettingTests : IDisposable
     [Theory]
     [InlineData("{\"GameServer\": \"localhost\"}", "GameServer")]
     [InlineData("{\"GameServerSendBacklog\": 0}", "GameServerSendBacklog")]
+    [InlineData("{\"AccountService\": \"http://127.0.0.1:8091\"}", "AccountService")]
+    [InlineData("{\"AnalyticsAppKey\": \"0123456789abcdef0123456789abcdef\"}", "AnalyticsAppKey")]
+    [InlineData("{\"CrashReportAppId\": \"12345\"}", "CrashReportAppId")]
     public void ABadGameServerSettingIsRefused(string json, string key)
     {
         var path = Path.Combine(_dir, "s.json");
@@ -48,24 +52,27 @@ public sealed class GameServerSettingTests : IDisposable
     }
 
     [Fact]
-    public void LocalGameServerRunsUnlessTheSettingsNameOne()
+    public void LocalGameServerRunsUnlessTheSettingsNameOneAndTheLocalAccountServiceListsIt()
     {
         var local = new AppSettings { UpdateUrl = "127.0.0.1:1" };
-        using (var services = LocalServices.Start(local, _dir))
+        using (var services = LocalServices.Start(local, _dir, Engine.EngineContext.Current))
         {
             Assert.NotNull(services.Game);
-            Assert.Equal("127.0.0.1", GameServerSettings.host);
-            Assert.Equal(services.Game!.Port, GameServerSettings.port);
+            Assert.Equal("127.0.0.1:" + services.Game!.Port, services.GameServerAddress);
+            Assert.Equal(services.Account!.HostAndPort, WuxNetUtils.GetDefaultPlatformHost(WuxConsts.ServerType.SANDBOX));
+            Assert.Same(services.AccountSdk, NativePlatform.CurrentActivity);
             using var probe = new System.Net.Sockets.TcpClient();
-            probe.Connect(System.Net.IPAddress.Loopback, GameServerSettings.port);
+            probe.Connect(System.Net.IPAddress.Loopback, services.Game.Port);
         }
 
         var path = Path.Combine(_dir, "s.json");
-        File.WriteAllText(path, "{\"GameServer\": \"127.0.0.1:7000\", \"UpdateUrl\": \"127.0.0.1:1\", \"GameServerSendBacklog\": 1048576}");
-        using (var services = LocalServices.Start(AppSettings.Load(path), _dir))
+        File.WriteAllText(path, "{\"GameServer\": \"127.0.0.1:7000\", \"UpdateUrl\": \"127.0.0.1:1\", \"GameServerSendBacklog\": 1048576, \"AccountService\": \"10.0.0.1:8091\"}");
+        using (var services = LocalServices.Start(AppSettings.Load(path), _dir, Engine.EngineContext.Current))
         {
             Assert.Null(services.Game);
-            Assert.Equal(("127.0.0.1", 7000), (GameServerSettings.host, GameServerSettings.port));
+            Assert.Null(services.Account);
+            Assert.Equal("127.0.0.1:7000", services.GameServerAddress);
+            Assert.Equal("10.0.0.1:8091", WuxNetUtils.GetDefaultPlatformHost(WuxConsts.ServerType.SANDBOX));
             Assert.Equal(1 << 20, GameServerSettings.sendBacklog);
         }
     }

@@ -13,9 +13,12 @@ public sealed class LoginScreenTests : IDisposable
 
     private readonly AppScene _app = new();
     private readonly EngineHost _host;
+    private readonly LocalServices _services;
 
     public LoginScreenTests()
     {
+        // the policy step before the login screen waits for the account SDK's start data
+        _services = LocalServices.Start(new AppSettings(), _app.DataDir, _app.Ctx);
         Assert.NotNull(PlaceholderScene.Build());
         Singleton<GameManager>.Destroy();
         _host = new EngineHost(_app.Ctx, new HeadlessBackend()) { FixedFrameDelta = 1f / 60f };
@@ -24,6 +27,7 @@ public sealed class LoginScreenTests : IDisposable
     public void Dispose()
     {
         _host.Shutdown();
+        _services.Dispose();
         _app.Dispose();
     }
 

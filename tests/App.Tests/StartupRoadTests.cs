@@ -17,63 +17,29 @@ public sealed class StartupRoadTests : IDisposable
     private const string HudForm = "Prefabs/UI/Main/MainHud.prefab";
     private const string TalkForm = "Prefabs/UI/Plot/PlotTalk.prefab";
 
-    private readonly AppScene _app = new();
-    private readonly AutoLogin _autoLogin;
-    private readonly EngineHost _host;
-    private readonly GameServer _server;
+    private readonly GameRun _run = new(new GameServerOptions { WelcomeNotice = "Server notice: 你好" });
     private readonly List<(GameServerConnection Conn, string Type, string Text)> _received = new();
 
     public StartupRoadTests()
     {
-        // the fresh manager below is made before the scripts exist; it reaches them once they do
-        AuthcManager.ScriptSinkFactory = () => new LaterLuaSink();
-        Assert.NotNull(PlaceholderScene.Build());
-        Singleton<GameManager>.Destroy();
-        _autoLogin = new AutoLogin(new HeadlessBackend());
-        _host = new EngineHost(_app.Ctx, _autoLogin) { FixedFrameDelta = 1f / 60f };
-        _server = GameServer.Start(0, new GameServerOptions { WelcomeNotice = "Server notice: 你好" });
-        _server.Received += (c, type, body) =>
+        _run.Server.Received += (c, type, body) =>
         {
             var text = type == DemoProtocol.Echo ? new OctetsStream(new Octets(body, body.Length)).UnmarshalString() : "";
             lock (_received) _received.Add((c, type, text));
         };
-        GameServerSettings.Set("127.0.0.1", _server.Port);
     }
 
-    public void Dispose()
-    {
-        _host.Shutdown();
-        _server.Dispose();
-        _app.Dispose();
-    }
+    public void Dispose() => _run.Dispose();
 
-    /// <summary>The scripts' table, looked up at the first notice.</summary>
-    private sealed class LaterLuaSink : IAuthcScriptSink
-    {
-        private IAuthcScriptSink? _lua;
-        private IAuthcScriptSink Lua => _lua ??= AuthcManager.DefaultScriptSink();
+    private static FSMState? Current => GameRun.Current;
 
-        public void OnConnected(AuthcSessionType ast) => Lua.OnConnected(ast);
-        public void OnDisconnect(AuthcManager.DisconnectNotice notice) => Lua.OnDisconnect(notice);
-        public void DispatchProtocol(Protocol protocol, AuthcSessionType ast) => Lua.DispatchProtocol(protocol, ast);
-        public void ExceptionProcess(AuthcManager.AuthcException exception) => Lua.ExceptionProcess(exception);
-    }
+    private int RunUntil(Func<bool> done, int limit) => _run.RunUntil(done, limit);
 
-    private static FSMState? Current => AppScene.CurrentProcedure;
+    private void RunUntilNet(Func<bool> done, string what, int seconds = 10) => _run.RunUntilNet(done, what, seconds);
 
-    /// <summary>Runs frames until the condition holds; the frame count it took.</summary>
-    private int RunUntil(Func<bool> done, int limit) =>
-        Wait.Until(done, "the awaited state", () => _host.Run(1), maxSteps: limit, state: () => $"now in {Current?.Name}");
+    private void ReachGame() => _run.ReachGame();
 
-    /// <summary>Runs frames until the condition holds, giving the network threads time between frames.</summary>
-    private void RunUntilNet(Func<bool> done, string what, int seconds = 10) =>
-        Wait.Until(done, what, () => _host.Run(1), TimeSpan.FromSeconds(seconds),
-            state: () => "log ends:\n" + string.Join("\n", LogMessages().TakeLast(40)));
-
-    /// <summary>Runs until the in-game state; the start-up may wait on the clock as well as on frames.</summary>
-    private void ReachGame() => RunUntilNet(() => Current is ProcedureChangeScene, "the in-game state", 30);
-
-    private static string HudText(GameObject hud, string path) => hud.Transform.Find(path)!.GameObject.GetComponent<UIText>()!.Text;
+    private static string HudText(GameObject hud, string path) => GameRun.Text(hud, path);
 
     private (string Type, string Text)[] Received(GameServerConnection? from = null)
     {
@@ -86,18 +52,14 @@ public sealed class StartupRoadTests : IDisposable
         return env.GetField(env.GetGlobal("LuaProtocolManager")!, field);
     }
 
-    private string[] LogMessages()
-    {
-        var path = Path.Combine(_app.DataDir, "resources", "game.log");
-        return File.ReadAllLines(path).Select(l => l[(l.IndexOf("]:", StringComparison.Ordinal) + 2)..]).ToArray();
-    }
+    private string[] LogMessages() => _run.LogMessages();
 
-    private void Click(GameObject target) => _app.Click(_host, target);
+    private void Click(GameObject target) => _run.Click(target);
 
     private int SceneObjectCount()
     {
         static int Count(Transform t) => 1 + t.Children.Sum(Count);
-        return _app.Ctx.Scenes.AllRoots().Where(r => !r.IsDestroyed).Sum(r => Count(r.Transform));
+        return _run.App.Ctx.Scenes.AllRoots().Where(r => !r.IsDestroyed).Sum(r => Count(r.Transform));
     }
 
     /// <summary>Counts, on the open loading screen, the calls that set its bar full; the count outlives the screen.</summary>
@@ -123,14 +85,14 @@ public sealed class StartupRoadTests : IDisposable
 
     private static long FullCount(LuaTable seen) => (long)LuaManager.Env.GetField(seen, "full")!;
 
-    /// <summary>In game the game scene is the active one and holds the box and ground.</summary>
+    /// <summary>In game the game scene is the active one and holds the town and the player.</summary>
     private void AssertGameSceneIn()
     {
-        var scenes = _app.Ctx.Scenes;
+        var scenes = _run.App.Ctx.Scenes;
         Assert.Equal("Demo", scenes.ActiveScene.Name);
         Assert.Single(scenes.Scenes, s => s.Name == "Demo");
-        Assert.Equal(new[] { "Box", "Ground" }, scenes.ActiveScene.RootObjects.Where(r => !r.IsDestroyed)
-            .Select(r => r.Name).Where(n => n is "Box" or "Ground").Order());
+        Assert.Equal(new[] { "Player", "Town" }, scenes.ActiveScene.RootObjects.Where(r => !r.IsDestroyed)
+            .Select(r => r.Name).Where(n => n is "Player" or "Town").Order());
     }
 
     // the music's clips come and go on the sound object's own clock (fades, the hand-over to a loop)
@@ -142,13 +104,15 @@ public sealed class StartupRoadTests : IDisposable
     public void Launch_reaches_a_ticking_world_and_a_reconnect_comes_back_to_the_same_state()
     {
         // the hot update (no server here) ends on its own time, not in frames
-        Wait.Until(() => Current is ProcedureLoading, "loading", () => _host.Run(1), TimeSpan.FromSeconds(30), state: () => $"now in {Current?.Name}");
+        Wait.Until(() => Current is ProcedureLoading, "loading", () => _run.Host.Run(1), TimeSpan.FromSeconds(30), state: () => $"now in {Current?.Name}");
         var bar = WatchLoadingBar();
-        int frames = RunUntil(() => Current is ProcedureChangeScene, 600);
+        int frames = RunUntil(() => _run.AutoLogin.Presses == 1, 600);
+        Assert.True(frames < 200, $"the login button only after {frames} frames");
+        // the login goes through the account SDK and service, on their time
+        RunUntilNet(() => Current is ProcedureChangeScene, "the game after the login");
         Assert.Equal(1, FullCount(bar));
         AssertGameSceneIn();
-        Assert.Equal(1, _autoLogin.Presses);
-        Assert.True(frames < 200, $"in game only after {frames} frames");
+        Assert.Equal(1, _run.AutoLogin.Presses);
 
         var mgr = GameWorldManager.GetInstance();
         var world = Assert.Single(mgr.worlds);
@@ -159,7 +123,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.All(movers, e => Assert.NotNull(e.Root!.GetComponentInChildren<MeshRenderer>()));
         var before = movers[0].Root!.Transform.LocalPosition;
         uint steps = mgr.frameIndex;
-        _host.Run(30);
+        _run.Host.Run(30);
         Assert.True(mgr.frameIndex > steps, "no fixed step in 30 frames");
         Assert.NotEqual(before, movers[0].Root!.Transform.LocalPosition);
         Assert.True(SceneLoadManager.GetInstance().UpdateCount >= 30);
@@ -176,7 +140,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.IsNotType<ProcedureChangeScene>(Current);
         Assert.Empty(mgr.worlds);
         int loaderTicks = SceneLoadManager.GetInstance().UpdateCount;
-        _host.Run(5);
+        _run.Host.Run(5);
         Assert.IsType<ProcedureLoading>(Current);
         Assert.Equal(loaderTicks, SceneLoadManager.GetInstance().UpdateCount);
         var log = LogMessages();
@@ -186,11 +150,11 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Contains("LUA: GameInit\t2", log);
 
         bar = WatchLoadingBar();
-        RunUntil(() => Current is ProcedureChangeScene, 600);
+        RunUntilNet(() => Current is ProcedureChangeScene, "the game after the second login");
         Assert.Equal(1, FullCount(bar));
         AssertGameSceneIn();
-        Assert.Equal(2, _autoLogin.Presses);
-        _host.Run(30);
+        Assert.Equal(2, _run.AutoLogin.Presses);
+        _run.Host.Run(30);
         Assert.Single(mgr.worlds);
         Assert.Equal(5, mgr.GetActiveWorld()!.ObjectManager.AliveObjectCount());
         Assert.Equal(references, BundleReferences());
@@ -207,11 +171,14 @@ public sealed class StartupRoadTests : IDisposable
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
         RunUntilNet(() => HudText(hud, "Net/Notice") == "Server notice: 你好", "the pushed notice on the in-game screen");
         RunUntilNet(() => Net("echoBack") is long n && n >= 1, "the echo reply");
-        var first = Assert.Single(_server.Connections);
-        Assert.Equal("demo", first.Account);
+        var first = Assert.Single(_run.Server.Connections);
+        // the login's passport is the account on the game server
+        var passport = (string)LuaManager.Env.GetField((NLua.LuaTable)LuaManager.Env.GetGlobal("LoginManager")!, "passport")!;
+        Assert.StartsWith("vp", passport, StringComparison.Ordinal);
+        Assert.Equal(passport, first.Account);
         Assert.Equal("ping 1", Net("lastEcho"));
         Assert.Contains((DemoProtocol.Echo, "ping 1"), Received(first));
-        Assert.Equal("welcome, demo", HudText(hud, "Net/Status"));
+        Assert.Equal("welcome, " + passport, HudText(hud, "Net/Status"));
 
         // a reconnect closes the connection and the next login opens a new one
         Click(hud.Transform.Find("ReconnectButton")!.GameObject);
@@ -219,14 +186,14 @@ public sealed class StartupRoadTests : IDisposable
         ReachGame();
         hud = UIManager.GetInstance().GetUI(HudForm)!;
         RunUntilNet(() => HudText(hud, "Net/Notice") == "Server notice: 你好" && Net("echoBack") is long n && n >= 1, "the notice after the reconnect");
-        var second = Assert.Single(_server.Connections);
+        var second = Assert.Single(_run.Server.Connections);
         Assert.NotSame(first, second);
         Assert.Single(Received(second), r => r.Type == DemoProtocol.Echo);
 
         // a close from the server side shows the loss and its reason
-        _server.KickAll("maintenance");
+        _run.Server.KickAll("maintenance");
         RunUntilNet(() => HudText(hud, "Net/Status").StartsWith("The connection to the server was lost. (maintenance)", StringComparison.Ordinal), "the loss line");
-        _host.Run(5);
+        _run.Host.Run(5);
         Assert.Equal("Server notice: 你好", HudText(hud, "Net/Notice"));
         Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
     }
@@ -240,7 +207,7 @@ public sealed class StartupRoadTests : IDisposable
 
         // one story per press; "next" ends the shown line, and the panel closes after the last one
         // the screens slide in when they open (a third of a second): a click waits until they have landed
-        void Settle() => _host.Run(30);
+        void Settle() => _run.Host.Run(30);
 
         string[] Play()
         {
@@ -267,6 +234,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(new[] { "Guide: Welcome! I look after this square.", "You: Thank you. It is a fine place.",
             "Guide: Press the story button again and we will go for a walk.", "Guide: See you!" }, Play());
         Assert.Equal(new[] { "Traveller: Follow me, the camera will keep up.", "Traveller: Here we are. Nice walk!" }, Play());
+        Assert.Contains("PlayVideo_PlotCarPath", LogMessages()); // the walk ends with the car-path video
         Assert.Equal(new[] { "Rival: So you are the new one. Show me what you can do!", "You: Gladly.", "Rival: Then let the cubes decide!",
             ": [Battle: the cube battle is not built yet]" }, Play());
         // the shipped table reads without a refused row
@@ -277,24 +245,24 @@ public sealed class StartupRoadTests : IDisposable
     /// <summary>Presses the mouse at one point, moves it to another over some frames, and lets go.</summary>
     private void Drag(Vector2 from, Vector2 to, int frames)
     {
-        var input = _app.Ctx.Input;
+        var input = _run.App.Ctx.Input;
         input.MousePosition = from;
         input.SetMouseButton(0, true);
-        _host.Run(1);
+        _run.Host.Run(1);
         for (int i = 1; i <= frames; i++)
         {
             input.MousePosition = Vector2.Lerp(from, to, i / (float)frames);
-            _host.Run(1);
+            _run.Host.Run(1);
         }
         input.SetMouseButton(0, false);
-        _host.Run(1);
+        _run.Host.Run(1);
     }
 
     [Fact]
     public void The_map_button_opens_the_world_map_where_dragging_streams_blocks_and_back_returns_to_the_town()
     {
         ReachGame();
-        _host.Run(40); // the login screens have left and the in-game screen's buttons have slid in
+        _run.Host.Run(40); // the login screens have left and the in-game screen's buttons have slid in
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
         var townCamera = GameManager.GetInstance().GetMainCamera()!.GetComponent<Camera>()!;
         var references = BundleReferences();
@@ -318,7 +286,7 @@ public sealed class StartupRoadTests : IDisposable
         var (from, to) = eastward ? (new Vector2(1100, 360), new Vector2(100, 360)) : (new Vector2(100, 360), new Vector2(1100, 360));
         Drag(from, to, 20);
         Drag(from, to, 20);
-        _host.Run(3);
+        _run.Host.Run(3);
         float moved = camera.Transform.Position.X - start.X;
         Assert.True(eastward ? moved > 15 : moved < -15, $"the camera moved {moved}");
         Assert.NotEqual(window, map.visibleBlocks.Keys.Order().ToArray());
@@ -328,7 +296,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.True(hud.ActiveSelf && townCamera.Enabled);
         Assert.Same(townCamera, Camera.Main);
         Assert.Null(UIManager.GetInstance().GetUI("Prefabs/UI/WorldMap/WorldMapPanel.prefab"));
-        _host.Run(2);
+        _run.Host.Run(2);
         Assert.True(map.IsDestroyed);
         Assert.Equal(references, BundleReferences());
         Assert.Equal(instances, ResourceManager.GetInstance().InstanceCount);
@@ -338,13 +306,12 @@ public sealed class StartupRoadTests : IDisposable
     [Fact]
     public void A_game_server_that_is_not_there_is_reported_as_refusing_not_as_a_lost_connection()
     {
-        int port = _server.Port;
-        _server.Dispose();
-        GameServerSettings.Set("127.0.0.1", port);
+        // the login still lists it
+        _run.Server.Dispose();
         ReachGame();
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
         RunUntilNet(() => HudText(hud, "Net/Status") == "The game server refused the connection.", "the refusal line");
-        _host.Run(5);
+        _run.Host.Run(5);
         Assert.Equal("The game server refused the connection.", HudText(hud, "Net/Status"));
         Assert.Equal("", HudText(hud, "Net/Notice"));
         Assert.Null(AuthcManager.GetInstance().GetSession(AuthcSessionType.Logic));
@@ -355,12 +322,58 @@ public sealed class StartupRoadTests : IDisposable
     public void A_game_scene_that_cannot_load_is_logged_and_the_start_up_goes_on()
     {
         // a broken copy in the outer root is opened before the shipped one
-        var broken = Path.Combine(_app.DataDir, "resources", "scenes", "demo.scene");
+        var broken = Path.Combine(_run.App.DataDir, "resources", "scenes", "demo.scene");
         Directory.CreateDirectory(Path.GetDirectoryName(broken)!);
         File.WriteAllText(broken, "not a bundle");
         ReachGame();
         Assert.Contains(LogMessages(), m => m.Contains("game scene not loaded: Scenes/Demo.scene", StringComparison.Ordinal));
-        Assert.DoesNotContain(_app.Ctx.Scenes.Scenes, s => s.Name == "Demo");
+        Assert.DoesNotContain(_run.App.Ctx.Scenes.Scenes, s => s.Name == "Demo");
         Assert.NotNull(UIManager.GetInstance().GetUI(HudForm));
+    }
+
+    [Fact]
+    public void The_demo_world_has_its_look_and_the_look_settings_switch_time_of_day_quality_and_effects()
+    {
+        ReachGame();
+        _run.Host.Run(2);
+        var lighting = _run.App.Ctx.Rendering.Lighting;
+        Assert.True(lighting.Fog && lighting.AmbientMode == AmbientMode.Trilight);
+        var env = VornGameFrame.Environment.curEnvironment!;
+        Assert.NotNull(env);
+        Assert.False(GameManager.GetInstance().GetMainLight()!.ActiveSelf); // the world's rig brings its own sun
+        Assert.NotNull(GameObject.Find("Look/Television/TV")!.GetComponent<VideoPlayer>());
+        var sparkle = GameObject.Find("Look/FlipbookSign/Sparkle")!.Transform;
+        var profile = GameManager.GetInstance().GetMainCamera()!.GetComponent<PostEffectVolume>()!.Profile!;
+        PostEffectSettings Effect(string name) => profile.GetSetting(name)!;
+        string Shown() => string.Concat(Enumerable.Range(0, 3).Select(i => sparkle.GetChild(i).GameObject.ActiveSelf ? "1" : "0"));
+        Assert.Equal("111", Shown());
+
+        var hud = UIManager.GetInstance().GetUI(HudForm)!;
+        Click(hud.Transform.Find("LookButton")!.GameObject);
+        var look = UIManager.GetInstance().GetUI("Prefabs/UI/Main/LookSettings.prefab")!;
+        Assert.NotNull(look);
+        Assert.True(Effect("Blur").Active); // the world behind the panel is blurred
+        GameObject Button(string name) => look.Transform.Find("Panel/" + name)!.GameObject;
+        Assert.Equal(("Look of the world", "Evening"), (HudText(look, "Panel/Title"), HudText(look, "Panel/Evening/Label")));
+
+        Click(Button("Evening"));
+        _run.Host.Run(2);
+        var anim = env.GetComponent<Engine.Animation>()!;
+        Assert.True(anim.IsPlayingState("EnvironmentEvening"));
+        Assert.True(env.GetComponent<Light>()!.Color.B < 0.5f, "the evening sun is not orange");
+        Click(Button("Low"));
+        Assert.Equal(("100", 0), (Shown(), _run.App.Ctx.Quality.Level));
+        Click(Button("Medium"));
+        Assert.Equal("110", Shown());
+        bool bloom = Effect("Bloom").Active, ssao = Effect("SSAO").Active;
+        Click(Button("Glow"));
+        Click(Button("Shading"));
+        Click(Button("Haze"));
+        Assert.Equal((!bloom, !ssao, true), (Effect("Bloom").Active, Effect("SSAO").Active, Effect("Distortion").Active));
+
+        Click(Button("Close"));
+        Assert.Null(UIManager.GetInstance().GetUI("Prefabs/UI/Main/LookSettings.prefab"));
+        Assert.False(Effect("Blur").Active);
+        Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
     }
 }

@@ -14,6 +14,8 @@ public sealed class UpdateKeyTests : IDisposable
     {
         UpdateSigning.PublicKeyPem = null;
         WuxSettings.updateUrl = _oldUrl;
+        // the services install the account SDK and name the account host
+        ResetList.ResetAll();
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -30,13 +32,13 @@ public sealed class UpdateKeyTests : IDisposable
         var settings = AppSettings.Load(Settings("{\"UpdateServerRoot\": " + System.Text.Json.JsonSerializer.Serialize(Path.Combine(_dir, "srv")) + "}"));
         var pub = Path.Combine(_dir, "update-signing", "update-signing-key.pub.pem");
         var priv = Path.Combine(_dir, "update-signing", "update-signing-key.pem");
-        using (LocalServices.Start(settings, _dir)) Assert.Equal(pub, UpdateSigning.PublicKeyPem);
+        using (LocalServices.Start(settings, _dir, Engine.EngineContext.Current)) Assert.Equal(pub, UpdateSigning.PublicKeyPem);
         var first = File.ReadAllText(priv);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(priv));
 
         UpdateSigning.PublicKeyPem = null;
-        using (LocalServices.Start(settings, _dir)) Assert.Equal(pub, UpdateSigning.PublicKeyPem);
+        using (LocalServices.Start(settings, _dir, Engine.EngineContext.Current)) Assert.Equal(pub, UpdateSigning.PublicKeyPem);
         Assert.Equal(first, File.ReadAllText(priv));
     }
 
@@ -51,10 +53,10 @@ public sealed class UpdateKeyTests : IDisposable
         Engine.EngineLog.Sink = (severity, line) => { if (severity == Engine.LogSeverity.Warning) lock (warnings) warnings.Add(line); };
         try
         {
-            using (LocalServices.Start(settings, _dir)) Assert.Equal(Path.GetFullPath(keyFile), UpdateSigning.PublicKeyPem);
+            using (LocalServices.Start(settings, _dir, Engine.EngineContext.Current)) Assert.Equal(Path.GetFullPath(keyFile), UpdateSigning.PublicKeyPem);
             Assert.Empty(warnings);
 
-            using (LocalServices.Start(new AppSettings { UpdateUrl = "127.0.0.1:1/" }, _dir))
+            using (LocalServices.Start(new AppSettings { UpdateUrl = "127.0.0.1:1/" }, _dir, Engine.EngineContext.Current))
             {
                 Assert.Null(UpdateSigning.PublicKeyPem);
                 Assert.Equal("http://127.0.0.1:1", WuxSettings.updateUrl);

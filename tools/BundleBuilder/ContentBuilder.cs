@@ -173,11 +173,12 @@ public sealed class ContentBuilder
         }
         else if (ext == AnimationFormat.ClipEnding)
             CheckFormat(s, result, () => AnimationFormat.ReadClip(new TextAsset(s.Data).Text, s.FullPath, s.Key));
-        else if (AssetDecoders.SoundEndings.Contains(ext) || ext == AssetDecoders.MixerEnding || ext == MeshFormat.Ending)
+        else if (AssetDecoders.SoundEndings.Contains(ext) || ext == AssetDecoders.MixerEnding || ext == AssetDecoders.ShaderEnding || ext == MeshFormat.Ending)
         {
             try
             {
                 if (ext == AssetDecoders.MixerEnding) AudioMixer.Parse(Encoding.UTF8.GetString(s.Data), s.AssetPath);
+                else if (ext == AssetDecoders.ShaderEnding) Shader.Parse(new TextAsset(s.Data).Text, s.AssetPath);
                 else if (ext == MeshFormat.Ending) MeshFormat.Read(Encoding.UTF8.GetString(s.Data), s.AssetPath, s.Key);
                 else AudioClip.Decode(s.Data, ext, s.AssetPath);
             }

@@ -286,7 +286,8 @@ FONT_MAT = {"asset": "fonts/Materials/FontCHS_Normal.mat", "name": "FontCHS_Norm
 
 
 def is_label(name):
-    return name.endswith("Tmp") or name.endswith("tmp") or name.endswith("popTitle")
+    word = name.split("_")[-1]
+    return word in ("titleTmp", "popTmp", "popTmp1", "popTmp2", "tmp", "popTitle")
 
 
 def part(name, spec):

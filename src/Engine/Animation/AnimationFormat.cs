@@ -13,7 +13,9 @@ namespace Engine;
 /// Keys are [time, value] joined by straight lines, or [time, value, inTangent, outTangent];
 /// "active" curves step. Properties: localPosition.x/y/z, localEulerAngles.x/y/z, localScale.x/y/z,
 /// anchoredPosition.x/y, sizeDelta.x/y, color.r/g/b/a (the object's graphic), alpha (its canvas
-/// group), active, material.NAME (a float of its renderer's or graphic's own material). A controller:
+/// group), active, material.NAME (a float of its renderer's or graphic's own material),
+/// field.TYPE.MEMBER and field.TYPE.MEMBER.x/y/z/w or .r/g/b/a (a number, vector or colour field of
+/// the object's component of that class, e.g. field.Environment.fogNear). A controller:
 /// <code>
 /// { "parameters": [ { "name": "run", "type": "Bool", "default": false } ],
 ///   "layers": [ { "name": "Base", "defaultState": "Idle",
@@ -36,11 +38,24 @@ public static class AnimationFormat
     {
         if (property is "alpha" or "active") return true;
         if (property.StartsWith("material.", StringComparison.Ordinal)) return property.Length > "material.".Length;
+        if (property.StartsWith(FieldPrefix, StringComparison.Ordinal)) return SplitField(property) is not null;
         var (group, axis) = Split(property);
         if (axis < 0) return false;
         if (group == "color") return true;
         if (Array.IndexOf(Groups3, group) >= 0) return axis < 3;
         return Array.IndexOf(Groups2, group) >= 0 && axis < 2;
+    }
+
+    private const string FieldPrefix = "field.";
+
+    /// <summary>"field.Environment.lightColor.r" → ("Environment", "lightColor", 'r'); the part is '\0' for a whole number field.</summary>
+    internal static (string Type, string Member, char Part)? SplitField(string property)
+    {
+        if (!property.StartsWith(FieldPrefix, StringComparison.Ordinal)) return null;
+        var parts = property[FieldPrefix.Length..].Split('.');
+        if (parts.Length is < 2 or > 3 || parts.Any(p => p.Length == 0)) return null;
+        if (parts.Length == 2) return (parts[0], parts[1], '\0');
+        return parts[2].Length == 1 && "xyzwrgba".Contains(parts[2][0]) ? (parts[0], parts[1], parts[2][0]) : null;
     }
 
     /// <summary>"localScale.y" → ("localScale", 1); "color.a" → ("color", 3); anything else has axis -1.</summary>
@@ -49,7 +64,7 @@ public static class AnimationFormat
         int dot = property.IndexOf('.');
         if (dot < 0) return (property, -1);
         string group = property[..dot], part = property[(dot + 1)..];
-        if (group == "material") return (group, -1);
+        if (group is "material" or "field") return (group, -1);
         int axis = group == "color" ? "rgba".IndexOf(part, StringComparison.Ordinal) : "xyz".IndexOf(part, StringComparison.Ordinal);
         return (group, part.Length == 1 ? axis : -1);
     }

@@ -13,12 +13,14 @@ internal sealed class ClipBinding
     private readonly TransformTrack[] _transforms;
     private readonly ColorTrack[] _colors;
     private readonly ScalarTrack[] _scalars;
+    private readonly FieldTrack[] _fields;
 
     public ClipBinding(AnimationClip clip, GameObject root)
     {
         var transforms = new Dictionary<Transform, TransformTrack>();
         var colors = new Dictionary<Graphic, ColorTrack>();
         var scalars = new List<ScalarTrack>();
+        var fields = new List<FieldTrack>();
         foreach (var c in clip.Curves)
         {
             var t = c.Path.Length == 0 ? root.Transform : root.Transform.Find(c.Path);
@@ -45,11 +47,15 @@ internal sealed class ClipBinding
                 case "material":
                     if (OwnMaterial(t) is { } m) scalars.Add(new ScalarTrack(c.Curve, null, null, m, c.Property[(group.Length + 1)..]));
                     break;
+                case "field":
+                    if (FieldTrack.Bind(t, c) is { } f) fields.Add(f);
+                    break;
             }
         }
         _transforms = transforms.Values.ToArray();
         _colors = colors.Values.ToArray();
         _scalars = scalars.ToArray();
+        _fields = fields.ToArray();
     }
 
     // the renderer's own copy, or a copy given to the graphic: shared materials are never changed
@@ -67,6 +73,7 @@ internal sealed class ClipBinding
         foreach (var t in _transforms) t.Apply(time, weight);
         foreach (var c in _colors) c.Apply(time, weight);
         foreach (var s in _scalars) s.Apply(time, weight);
+        foreach (var f in _fields) f.Apply(time, weight);
     }
 
     private sealed class TransformTrack
@@ -147,6 +154,68 @@ internal sealed class ClipBinding
             if (Group is { IsDestroyed: false } g) g.Alpha = w >= 1f ? v : g.Alpha + (v - g.Alpha) * w;
             else if (Active is { IsDestroyed: false } go) { if (w >= 0.5f) go.SetActive(v > 0.5f); }
             else if (Material is { } m) m.SetFloat(Property!, w >= 1f ? v : m.GetFloat(Property!) + (v - m.GetFloat(Property!)) * w);
+        }
+    }
+
+    /// <summary>One number of a component's field: the field itself, or one part of a vector or colour field.</summary>
+    private sealed class FieldTrack
+    {
+        private readonly Component _target;
+        private readonly System.Reflection.MemberInfo _member;
+        private readonly AnimationCurve _curve;
+        private readonly int _part;
+
+        private FieldTrack(Component target, System.Reflection.MemberInfo member, AnimationCurve curve, int part)
+        {
+            _target = target; _member = member; _curve = curve; _part = part;
+        }
+
+        public static FieldTrack? Bind(Transform t, AnimationCurveBinding c)
+        {
+            if (AnimationFormat.SplitField(c.Property) is not var (typeName, memberName, part)) return null;
+            var target = t.GameObject.Components.FirstOrDefault(x => x.GetType().Name == typeName);
+            if (target is null || SettableMembers.Find(target.GetType(), memberName) is not { } member) return null;
+            var type = SettableMembers.TypeOf(member);
+            int index = part == '\0' ? -1 : "xyzw".IndexOf(part) is var xi and >= 0 ? xi : "rgba".IndexOf(part);
+            bool fits = index < 0
+                ? type == typeof(float) || type == typeof(int)
+                : (type == typeof(Color) && "rgba".Contains(part)) || (type == typeof(Vector4) && "xyzw".Contains(part))
+                  || (type == typeof(Vector3) && "xyz".Contains(part)) || (type == typeof(Vector2) && "xy".Contains(part));
+            return fits ? new FieldTrack(target, member, c.Curve, index) : null;
+        }
+
+        public void Apply(float time, float w)
+        {
+            if (_target.IsDestroyed) return;
+            float v = _curve.Evaluate(time);
+            object now = SettableMembers.Get(_member, _target)!;
+            object next = now switch
+            {
+                float f => Mix(f, v, w),
+                int i => (int)MathF.Round(Mix(i, v, w)),
+                Color c => With(c, _part, v, w),
+                Vector4 v4 => With(v4, v, w),
+                Vector3 v3 => With(new Vector4(v3, 0), v, w) is var r3 ? new Vector3(r3.X, r3.Y, r3.Z) : now,
+                Vector2 v2 => With(new Vector4(v2, 0, 0), v, w) is var r2 ? new Vector2(r2.X, r2.Y) : now,
+                _ => now,
+            };
+            SettableMembers.Set(_member, _target, next);
+        }
+
+        private static float Mix(float from, float to, float w) => w >= 1f ? to : from + (to - from) * w;
+
+        private static Color With(Color c, int part, float v, float w) => part switch
+        {
+            0 => c with { R = Mix(c.R, v, w) },
+            1 => c with { G = Mix(c.G, v, w) },
+            2 => c with { B = Mix(c.B, v, w) },
+            _ => c with { A = Mix(c.A, v, w) },
+        };
+
+        private Vector4 With(Vector4 x, float v, float w)
+        {
+            x[_part] = Mix(x[_part], v, w);
+            return x;
         }
     }
 }

@@ -18,7 +18,19 @@ public sealed class HeadlessBackend : IBackend
 
     public void PollInput(InputState input, ScreenState screen) => input.Commit();
 
-    public void RenderFrame(EngineContext ctx) => ctx.Rendering.PendingBlits.Clear();
+    /// <summary>Draws nothing, but the cameras' post effects still record their draws, so their logic runs as in a window.</summary>
+    public void RenderFrame(EngineContext ctx)
+    {
+        ctx.Rendering.PendingBlits.Clear();
+        var cams = ctx.Rendering.CamerasByDepth;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.IsActiveAndEnabled) continue;
+            try { ctx.PostEffects.Prepare(cam, cam.PixelWidth, cam.PixelHeight); }
+            catch (Exception e) { ctx.ReportError(e, cam); }
+        }
+    }
 
     public void Pace(int targetFrameRate) => _pacer?.Pace(targetFrameRate);
 

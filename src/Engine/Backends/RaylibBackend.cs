@@ -13,7 +13,9 @@ public sealed class RaylibBackend : IBackend
 {
     private readonly RlDevice _device = new();
     private readonly RlFonts _fonts = new();
+    private readonly RlShaders _shaders = new();
     private readonly RlScene _scene;
+    private readonly RlPost _post;
     private readonly RlUi _ui;
     private readonly FramePacer _pacer = new();
     private RenderTexture2D _frame;
@@ -39,7 +41,8 @@ public sealed class RaylibBackend : IBackend
 
     private RaylibBackend()
     {
-        _scene = new RlScene(_device);
+        _scene = new RlScene(_device, _shaders);
+        _post = new RlPost(_device, _shaders, _scene);
         _ui = new RlUi(_device, _fonts);
         _onButton = OnButton;
     }
@@ -141,7 +144,7 @@ public sealed class RaylibBackend : IBackend
             if (cam.TargetTexture is not { } rt || rt.IsDestroyed || !cam.IsActiveAndEnabled) continue;
             var target = _device.TargetOf(rt);
             Raylib.BeginTextureMode(target.Target);
-            try { _scene.RenderCamera(ctx, cam, rt.Width, rt.Height); _ui.Draw(ctx.UiDraw, rt.Width, rt.Height, cam); }
+            try { DrawCamera(ctx, cam, target.Target, rt.Width, rt.Height); _ui.Draw(ctx.UiDraw, rt.Width, rt.Height, cam); }
             catch (Exception e) { ctx.ReportError(e, cam); }
             Raylib.EndTextureMode();
             rt.MarkDrawn();
@@ -153,7 +156,7 @@ public sealed class RaylibBackend : IBackend
         {
             var cam = cams[i];
             if (cam.TargetTexture is not null || !cam.IsActiveAndEnabled) continue;
-            try { _scene.RenderCamera(ctx, cam, w, h); _ui.Draw(ctx.UiDraw, w, h, cam); }
+            try { DrawCamera(ctx, cam, _frame, w, h); _ui.Draw(ctx.UiDraw, w, h, cam); }
             catch (Exception e) { ctx.ReportError(e, cam); }
         }
         try { _ui.Draw(ctx.UiDraw, w, h); }
@@ -166,6 +169,20 @@ public sealed class RaylibBackend : IBackend
         Raylib.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, _frame.Texture.Width, -_frame.Texture.Height), Vector2.Zero, new Raylib_cs.Color(255, 255, 255, 255));
         Raylib.EndDrawing();
         _framesDrawn++;
+    }
+
+    /// <summary>
+    /// Draws one camera into the bound target: straight, or through its post effects, which need
+    /// the target unbound while they draw and leave it bound again.
+    /// </summary>
+    private void DrawCamera(EngineContext ctx, Camera cam, RenderTexture2D target, int w, int h)
+    {
+        var frame = ctx.PostEffects.Prepare(cam, cam.PixelWidth, cam.PixelHeight);
+        if (frame is null) { _scene.RenderCamera(ctx, cam, w, h); return; }
+        var pr = cam.PixelRect;
+        Raylib.EndTextureMode();
+        try { _post.Draw(ctx, cam, frame, new RlPost.Output(target, (int)MathF.Round(pr.X), (int)MathF.Round(pr.Y), frame.Width, frame.Height)); }
+        finally { Raylib.BeginTextureMode(target); }
     }
 
     /// <summary>Copies pictures into render textures (video frames), each stretched over its target.</summary>
@@ -225,6 +242,8 @@ public sealed class RaylibBackend : IBackend
         _buttons?.Dispose();
         if (_previousMeasure is not null) UiTextMetrics.Measure = _previousMeasure;
         _fonts.Dispose();
+        _post.Dispose();
+        _shaders.Dispose();
         _device.Close();
         if (_hasFrame) Raylib.UnloadRenderTexture(_frame);
         _hasFrame = false;

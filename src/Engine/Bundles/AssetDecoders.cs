@@ -51,7 +51,10 @@ public static class AssetDecoders
     public static readonly IReadOnlyCollection<string> FontEndings = new[] { ".ttf", ".otf" };
 
     /// <summary>JSON documents whose asset references the content builder follows.</summary>
-    public static readonly IReadOnlyCollection<string> ReferencingEndings = new[] { ".prefab", ".scene", ".mat", FontAssetEnding, AnimationFormat.ControllerEnding, SkeletonData.FileEnding };
+    public static readonly IReadOnlyCollection<string> ReferencingEndings = new[] { ".prefab", ".scene", ".mat", FontAssetEnding, AnimationFormat.ControllerEnding, SkeletonData.FileEnding, PostEffectProfile.FileEnding };
+
+    /// <summary>Shader programs of our own (GLSL with marker lines, see <see cref="Shader"/>).</summary>
+    public const string ShaderEnding = ".shader";
 
     /// <summary>Rich-text font assets: JSON naming the font file and the default material.</summary>
     public const string FontAssetEnding = ".fontasset";
@@ -114,6 +117,7 @@ public static class AssetDecoders
         else if (VideoEndings.Contains(ext)) result.Add(new VideoClip(src.Data, ext, src.Name));
         else if (FontEndings.Contains(ext)) result.Add(new Font(src.Data, src.Name));
         else if (ext == ".mat") result.Add(DecodeMaterial(src));
+        else if (ext == ShaderEnding) result.Add(Shader.Parse(src.Text, src.FileName));
         else if (ext == FontAssetEnding) result.Add(DecodeFontAsset(src));
         else if (ext == MeshFormat.Ending) result.Add(MeshFormat.Read(src.Text, src.FileName, src.Name));
         else if (ext == AnimationFormat.ClipEnding) result.Add(AnimationFormat.ReadClip(src.Text, src.BundleKey, src.Name));
@@ -159,6 +163,9 @@ public static class AssetDecoders
         catch (System.Text.Json.JsonException e) { throw new InvalidDataException($"material '{src.FileName}': {e.Message}", e); }
 
         var m = new Material((string?)root["shader"] ?? "Standard") { Name = src.Name };
+        if (root["program"] is JsonObject prog && (string?)prog["asset"] is { } progKey)
+            m.ShaderAsset = ReferenceResolver(BundleKeys.FromAssetPath(progKey), (string?)prog["name"] ?? Path.GetFileNameWithoutExtension(progKey)) as Shader
+                            ?? throw new InvalidDataException($"material '{src.FileName}': program '{progKey}' is not a loaded shader");
         if (root["renderQueue"] is JsonValue rq) m.RenderQueue = (int)rq;
         if (root["floats"] is JsonObject floats)
             foreach (var (k, v) in floats) m.SetFloat(k, v is null ? 0f : (float)v);

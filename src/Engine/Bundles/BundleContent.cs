@@ -3,10 +3,11 @@ namespace Engine;
 /// <summary>Templates and scenes kept as JSON in bundles, read with the template loader.</summary>
 public static class BundleContent
 {
-    /// <summary>Decodes ".prefab" entries as templates whose asset references go through <paramref name="assets"/>.</summary>
+    /// <summary>Decodes ".prefab" entries as templates, and post-effect profiles, whose asset references go through <paramref name="assets"/>.</summary>
     public static void UseTemplates(IAssetResolver? assets)
     {
         AssetDecoders.Register(".prefab", src => new TemplateLoader(assets).LoadTemplate(src.Text, src.BundleKey));
+        AssetDecoders.Register(PostEffectProfile.FileEnding, src => new TemplateLoader(assets).LoadProfile(src.Text, src.BundleKey));
     }
 
     /// <summary>

@@ -3,8 +3,9 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// The component types templates may name. Only types from registered assemblies (optionally one
-/// namespace of them) can be created from a file; a file never names an arbitrary runtime type.
+/// The component types templates may name, and the post-effect settings profiles may name. Only
+/// types from registered assemblies (optionally one namespace of them) can be created from a file;
+/// a file never names an arbitrary runtime type.
 /// </summary>
 public static class ComponentTypes
 {
@@ -12,6 +13,7 @@ public static class ComponentTypes
     private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, List<Type>> ByShortName = new(StringComparer.Ordinal);
     private static readonly HashSet<(Assembly, string?)> Registered = new();
+    private static readonly Dictionary<string, Type> Effects = new(StringComparer.Ordinal);
 
     static ComponentTypes() => Register(typeof(Component).Assembly);
 
@@ -27,8 +29,13 @@ public static class ComponentTypes
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
             foreach (var t in types)
             {
-                if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t.IsGenericTypeDefinition) continue;
-                if (ns is not null && !InNamespace(t, ns)) continue;
+                if (t.IsAbstract || t.IsGenericTypeDefinition || (ns is not null && !InNamespace(t, ns))) continue;
+                if (typeof(PostEffectSettings).IsAssignableFrom(t) && t.IsDefined(typeof(PostEffectAttribute), false))
+                {
+                    Effects.TryAdd(t.Name, t);
+                    continue;
+                }
+                if (!typeof(Component).IsAssignableFrom(t)) continue;
                 if (t.FullName is not { } full || ByFullName.ContainsKey(full)) continue;
                 ByFullName[full] = t;
                 if (!ByShortName.TryGetValue(t.Name, out var list)) ByShortName[t.Name] = list = new List<Type>();
@@ -52,6 +59,16 @@ public static class ComponentTypes
             }
             problem = $"unknown component type '{name}'";
             return false;
+        }
+    }
+
+    /// <summary>A registered post-effect settings class by its class name.</summary>
+    public static bool TryFindEffect(string name, out Type type, out string? problem)
+    {
+        lock (Gate)
+        {
+            problem = Effects.TryGetValue(name, out type!) ? null : $"unknown post effect '{name}'";
+            return problem is null;
         }
     }
 

@@ -34,6 +34,8 @@ public sealed class TemplateLoader
     private static readonly string[] RectKeys = { "anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition" };
     private static readonly string[] ComponentKeys = { "type", "enabled", "fields" };
     private static readonly string[] SceneKeys = { "name", "objects" };
+    private static readonly string[] ProfileKeys = { "shaders", "effects" };
+    private static readonly string[] EffectKeys = { "type", "enabled", "active", "fields" };
 
     public IAssetResolver? Assets { get; }
 
@@ -96,6 +98,51 @@ public sealed class TemplateLoader
         foreach (var root in roots)
             if (!root.IsDestroyed && root.ActiveInHierarchy) Lifecycle.Activate(root);
         return scene;
+    }
+
+    /// <summary>Reads a post-effect profile (see <see cref="PostEffectProfile"/>); its shader references go through the asset resolver.</summary>
+    public PostEffectProfile LoadProfile(string json, string fileName)
+    {
+        using var doc = Parse(json, fileName);
+        var r = new Reader(this, fileName);
+        var top = doc.RootElement;
+        r.ExpectObject(top, "$", ProfileKeys);
+        var profile = new PostEffectProfile { Name = Path.GetFileNameWithoutExtension(fileName) };
+        if (top.TryGetProperty("shaders", out var shaders))
+        {
+            r.Expect(shaders, JsonValueKind.Array, "$.shaders", "an array of shader references");
+            int i = 0;
+            foreach (var s in shaders.EnumerateArray())
+            {
+                var at = $"$.shaders[{i++}]";
+                if (s.ValueKind != JsonValueKind.Object || !s.TryGetProperty("asset", out _)) throw new TemplateFormatException(fileName, at, "expected a shader reference {\"asset\": ..., \"name\": ...}");
+                profile.AddShader((Shader)r.Convert(s, typeof(Shader), at)!);
+            }
+        }
+        if (top.TryGetProperty("effects", out var effects))
+        {
+            r.Expect(effects, JsonValueKind.Array, "$.effects", "an array of effects");
+            int i = 0;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var e in effects.EnumerateArray())
+            {
+                var at = $"$.effects[{i++}]";
+                r.ExpectObject(e, at, EffectKeys);
+                var typeName = r.String(e.TryGetProperty("type", out var tn) ? tn : throw new TemplateFormatException(fileName, at, "an effect needs a \"type\""), at + ".type");
+                if (!ComponentTypes.TryFindEffect(typeName, out var type, out var problem)) throw new TemplateFormatException(fileName, at + ".type", problem!);
+                if (!seen.Add(typeName)) throw new TemplateFormatException(fileName, at + ".type", $"a second '{typeName}'");
+                var settings = (PostEffectSettings)Activator.CreateInstance(type)!;
+                if (e.TryGetProperty("enabled", out var en)) settings.Enabled = (bool)r.Convert(en, typeof(bool), at + ".enabled")!;
+                if (e.TryGetProperty("active", out var ac)) settings.Active = (bool)r.Convert(ac, typeof(bool), at + ".active")!;
+                if (e.TryGetProperty("fields", out var fields))
+                {
+                    r.Expect(fields, JsonValueKind.Object, at + ".fields", "an object of field values");
+                    r.SetMembers(settings, fields, at + ".fields");
+                }
+                profile.AddSettings(settings);
+            }
+        }
+        return profile;
     }
 
     private static JsonDocument Parse(string json, string fileName)
@@ -214,7 +261,7 @@ public sealed class TemplateLoader
             foreach (var (target, fields, path) in _pending) SetMembers(target, fields, path);
         }
 
-        private void SetMembers(object target, JsonElement fields, string path)
+        public void SetMembers(object target, JsonElement fields, string path)
         {
             var type = target.GetType();
             var seen = new HashSet<string>(StringComparer.Ordinal);

@@ -29,15 +29,18 @@ public sealed class EngineContext
     public AppPaths Paths { get; } = new();
     public ScreenState Screen { get; } = new();
     public RenderRegistry Rendering { get; } = new();
+    public QualityState Quality { get; } = new();
     public UiDrawList UiDraw { get; } = new();
     public Preferences Prefs { get; }
     public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; } = new();
     public ParticleWorld Particles { get; }
     public TweenRunner Tweens { get; }
     public AnimationWorld Animation { get; }
     public AudioSystem Audio { get; }
     public SkeletonWorld Skeletons { get; }
     public RendererVisibility Visibility { get; }
+    public PostEffectSystem PostEffects { get; }
 
     /// <summary>Every exception thrown by a hook lands here; the frame goes on.</summary>
     public event Action<Exception, object?>? CallbackFailed;
@@ -63,6 +66,7 @@ public sealed class EngineContext
         Audio = new AudioSystem(Loop, Time);
         Skeletons = new SkeletonWorld(this);
         Visibility = new RendererVisibility(this);
+        PostEffects = new PostEffectSystem(this);
         Prefs = new Preferences(Paths);
     }
 

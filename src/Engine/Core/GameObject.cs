@@ -228,6 +228,30 @@ public sealed class GameObject : EngineObject
 
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>
+    /// Calls the method of that name taking one text on every behaviour of the object, as the
+    /// platform's messages to a named object arrive; false (and a warning) when none has it.
+    /// </summary>
+    public bool SendMessage(string methodName, string? value)
+    {
+        bool received = false;
+        foreach (var c in _components.ToArray())
+        {
+            if (c is not Behaviour || c.IsDestroyed) continue;
+            var m = c.GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                | System.Reflection.BindingFlags.NonPublic, [typeof(string)]);
+            if (m is null) continue;
+            received = true;
+            try { m.Invoke(c, [value]); }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException is { } inner)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
+            }
+        }
+        if (!received) EngineLog.Warning($"SendMessage {methodName} has no receiver on '{Name}'");
+        return received;
+    }
+
     internal override void DestroyNow()
     {
         if (IsDestroyed) return;

@@ -87,7 +87,8 @@ public sealed class SceneSet
         foreach (var r in PersistentScene.RootObjects.ToArray()) yield return r;
     }
 
-    internal GameObject? Find(string nameOrPath, bool includeInactive)
+    /// <summary>An object of these scenes by name, or by a path "a/b/c" from a root object.</summary>
+    public GameObject? Find(string nameOrPath, bool includeInactive)
     {
         if (string.IsNullOrEmpty(nameOrPath)) return null;
         if (nameOrPath.Contains('/'))

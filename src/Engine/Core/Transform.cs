@@ -89,7 +89,12 @@ public class Transform : Component
         }
     }
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    /// <summary>The object's +Z in the world; set, it turns the object to look along the direction with +Y up (a zero direction keeps the rotation).</summary>
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set { if (value.LengthSquared() > 1e-12f && float.IsFinite(value.LengthSquared())) Rotation = EulerMath.LookRotation(value, Vector3.UnitY); }
+    }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 

@@ -19,7 +19,7 @@ public static class Physics
 
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        World.CastFirst(ray, 0f, maxDistance, layerMask, queryTriggerInteraction, out hitInfo);
+        World.Raycast(ray, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
@@ -45,7 +45,7 @@ public static class Physics
     /// <summary>Moves a sphere along the ray; colliders it overlaps at the start are not reported.</summary>
     public static bool SphereCast(Ray ray, float radius, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        World.CastFirst(ray, MathF.Max(0f, radius), maxDistance, layerMask, queryTriggerInteraction, out hitInfo);
+        World.SphereCast(ray, radius, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
 
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo,
         float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,

@@ -61,6 +61,16 @@ public sealed class PhysicsWorld
         hits.AddRange(sorted);
     }
 
+    /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Engine.Physics.DefaultRaycastLayers,
+        QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal) =>
+        CastFirst(ray, 0f, maxDistance, layerMask, q, out hit);
+
+    /// <summary>The first collider a sphere moving along the ray meets; colliders it overlaps at the start are not reported.</summary>
+    public bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal) =>
+        CastFirst(ray, MathF.Max(0f, radius), maxDistance, layerMask, q, out hit);
+
     internal bool CastFirst(Ray ray, float radius, float maxDistance, int layerMask, QueryTriggerInteraction q, out RaycastHit hit)
     {
         hit = default;

@@ -14,11 +14,15 @@ public class Material : EngineObject
     public string Shader { get; set; }
     public int RenderQueue { get; set; } = -1;
 
+    /// <summary>The program of our own the window draws this material with; null draws the built-in lit or unlit way.</summary>
+    public Shader? ShaderAsset { get; set; }
+
     public Material(string shader = "Standard") { Shader = shader; Name = shader; }
 
     public Material(Material copy) : this(copy.Shader)
     {
         Name = copy.Name;
+        ShaderAsset = copy.ShaderAsset;
         CopyPropertiesFrom(copy);
     }
 
@@ -39,6 +43,9 @@ public class Material : EngineObject
     public void SetFloat(string name, float value) => _floats[name] = value;
     public int GetInt(string name) => (int)GetFloat(name);
     public void SetInt(string name, int value) => _floats[name] = value;
+    public IEnumerable<KeyValuePair<string, float>> Floats => _floats;
+    public IEnumerable<KeyValuePair<string, Color>> Colors => _colors;
+    public IEnumerable<KeyValuePair<string, Texture?>> Textures => _textures;
     public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Color.White;
     public void SetColor(string name, Color value) => _colors[name] = value;
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var v) ? v : null;

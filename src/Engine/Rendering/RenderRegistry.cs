@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The cameras, renderers and lights that are currently active, kept in the order they became
-/// active so a backend draws without walking the scene. Also holds the scene's ambient light.
+/// active so a backend draws without walking the scene. Also holds the scene's ambient light and fog.
 /// </summary>
 public sealed class RenderRegistry
 {
@@ -17,7 +17,10 @@ public sealed class RenderRegistry
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<Camera> Cameras => _cameras;
 
-    public Color AmbientLight { get; set; } = new(0.21f, 0.23f, 0.26f);
+    public LightingSettings Lighting { get; } = new();
+
+    /// <summary>The flat ambient: the same as <see cref="LightingSettings.AmbientSkyColor"/>.</summary>
+    public Color AmbientLight { get => Lighting.AmbientSkyColor; set => Lighting.AmbientSkyColor = value; }
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public Camera? MainCamera
@@ -69,12 +72,18 @@ public sealed class RenderRegistry
     internal void Remove(Light l) => _lights.Remove(l);
 }
 
-/// <summary>Static view of the scene-wide render settings.</summary>
+/// <summary>Static view of the scene-wide render settings, for scripts; code with a context reads <see cref="RenderRegistry.Lighting"/>.</summary>
 public static class RenderSettings
 {
-    public static Color AmbientLight
-    {
-        get => EngineContext.Current.Rendering.AmbientLight;
-        set => EngineContext.Current.Rendering.AmbientLight = value;
-    }
+    private static LightingSettings L => EngineContext.Current.Rendering.Lighting;
+
+    public static Color AmbientLight { get => L.AmbientSkyColor; set => L.AmbientSkyColor = value; }
+    public static AmbientMode AmbientMode { get => L.AmbientMode; set => L.AmbientMode = value; }
+    public static Color AmbientSkyColor { get => L.AmbientSkyColor; set => L.AmbientSkyColor = value; }
+    public static Color AmbientEquatorColor { get => L.AmbientEquatorColor; set => L.AmbientEquatorColor = value; }
+    public static Color AmbientGroundColor { get => L.AmbientGroundColor; set => L.AmbientGroundColor = value; }
+    public static bool Fog { get => L.Fog; set => L.Fog = value; }
+    public static Color FogColor { get => L.FogColor; set => L.FogColor = value; }
+    public static float FogStartDistance { get => L.FogStartDistance; set => L.FogStartDistance = value; }
+    public static float FogEndDistance { get => L.FogEndDistance; set => L.FogEndDistance = value; }
 }

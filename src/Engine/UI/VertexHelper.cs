@@ -42,6 +42,13 @@ public sealed class VertexHelper
 
     public void SetUIVertex(UIVertex vertex, int i) => _verts[i] = vertex;
 
+    /// <summary>The triangles as a list of vertices, three for each, in order.</summary>
+    public void GetUIVertexStream(List<UIVertex> stream)
+    {
+        stream.Clear();
+        foreach (int i in _indices) stream.Add(_verts[i]);
+    }
+
     internal void AddQuad(Vector2 min, Vector2 max, Color32 color, Vector2 uvMin, Vector2 uvMax)
     {
         int s = _verts.Count;

@@ -34,6 +34,13 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Shows the frames.</summary>
     public RawImage? TargetImage { get; set; }
 
+    /// <summary>
+    /// A texture property ("_MainTex") of a material that shows the frames: the material of
+    /// <see cref="TargetMaterialRenderer"/>, or of the renderer on the player's own object; "" for none.
+    /// </summary>
+    public string TargetMaterialProperty { get; set; } = "";
+    public Renderer? TargetMaterialRenderer { get; set; }
+
     public event Action<VideoPlayer>? Prepared;
     public new event Action<VideoPlayer>? Started;
     /// <summary>The end of the video was reached (each time round, when looping).</summary>
@@ -185,6 +192,8 @@ public sealed class VideoPlayer : Behaviour
         _decoder?.Recycle(pixels);
         if (TargetTexture is { IsDestroyed: false } rt) Context.Rendering.Blit(_texture, rt);
         if (TargetImage is { IsDestroyed: false } img) img.Texture = _texture;
+        if (TargetMaterialProperty.Length > 0 && (TargetMaterialRenderer ?? GetComponent<Renderer>()) is { IsDestroyed: false, SharedMaterial: { } m })
+            m.SetTexture(TargetMaterialProperty, _texture);
     }
 
     private void Raise(Action<VideoPlayer>? e) => Context.Guard(this, () => e?.Invoke(this));

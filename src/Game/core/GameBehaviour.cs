@@ -155,6 +155,10 @@ public class GameBehaviour : WuxManager
     public void InitDevResolution(float scale)
         => Screen.SetResolution((int)MathF.Floor(Screen.width * scale), (int)MathF.Floor(Screen.height * scale), true);
 
+    // ---- the account road: the SDK callbacks the driver reacts to
+
+    public const string SdkLoginCallBack = "FrameWorks/Procedure/SdkLoginCallBack.txt";
+
     /// <summary>The SDK start is over (whatever its state): the start-up may take the policy.</summary>
     public override void OnClientInitCallback(WuxConsts.State state, string message)
     {
@@ -162,5 +166,78 @@ public class GameBehaviour : WuxManager
         LogManager.GetInstance().LogDebug(WuxSettings.locale ?? "");
         PlatformManager.GetInstance().InitPlatformManager(WuxSettings.vornAppId, WuxSettings.clientVersion,
             WuxSettings.mac, WuxSettings.platform, WuxSettings.platformVersion, WuxSettings.locale);
+    }
+
+    /// <summary>The login server answered (or failed to): its server list goes to the scripts.</summary>
+    public override void OnClientLoginServerCallback(WuxConsts.State state, int code, string message, string data)
+    {
+        base.OnClientLoginServerCallback(state, code, message, data);
+        TalkingDataManager.GetInstance().TalkingData_Login("003", "ServerList", "CallBack");
+        PlatformManager.GetInstance().LoginPlatform_ServerList(state, code, message, data);
+    }
+
+    /// <summary>The SDK login answered: the platform manager learns the account, and the scripts' hook hears whether it worked.</summary>
+    public override void OnSdkLoginCallback(WuxConsts.State state, string token, string uid, string accountType, string nickname, string message)
+    {
+        base.OnSdkLoginCallback(state, token, uid, accountType, nickname, message);
+        this.uid = uid;
+        LogManager.GetInstance().LogDebug("OnSDKLoginCallback ----- state = " + state);
+        bool ok = state == WuxConsts.State.SUCCESS;
+        TalkingDataManager.GetInstance().TalkingData_Login("002", "SdkLogin", ok ? "LoginSuccess" : "LoginFailure");
+        if (ok)
+        {
+            var pm = PlatformManager.GetInstance();
+            pm.SetSdkUid(uid);
+            pm.SetSdkToken(token);
+            pm.SetAccountType(accountType);
+            pm.SetAccountNickName(nickname);
+        }
+        RunSdkLoginHook(ok);
+    }
+
+    /// <summary>Loads and runs the login hook chunk anew and calls its table's "SdkLoginCallBcak" with the outcome.</summary>
+    private void RunSdkLoginHook(bool ok)
+    {
+        var log = LogManager.GetInstance();
+        var text = (ScriptHost.Source ?? ResourceManager.GetInstance()).LoadLuaScript(SdkLoginCallBack, out var name);
+        if (string.IsNullOrEmpty(text))
+        {
+            log.LogError("加载脚本文件失败：" + (name.Length > 0 ? name : SdkLoginCallBack));
+            return;
+        }
+        var env = mLuaEnv ??= ScriptHost.Env;
+        var results = env?.DoChunk(text, name) ?? [];
+        if (results.Length == 0)
+        {
+            log.LogError("加载脚本返回类型不正确：" + name);
+            return;
+        }
+        if (env!.IsTable(results[0]) && env.GetField(results[0]!, "SdkLoginCallBcak") is { } hook) env.Call(hook, ok);
+    }
+
+    /// <summary>An ad answer: closed calls the finish function, skipped or failed the error function.</summary>
+    public override void OnSdkShowAdCallback(WuxConsts.State state, string message)
+    {
+        if (!WuxFormatUtils.TryParseObject(message, out var msg)) return;
+        var fn = WuxFormatUtils.OptString(msg, "adEvent", "") switch
+        {
+            "ad_close" => adFinishCallback,
+            "ad_skip" or "ad_error" => adErrorCallback,
+            _ => null,
+        };
+        if (fn is not null) (mLuaEnv ??= ScriptHost.Env)?.Call(fn);
+    }
+
+    /// <summary>The account types the login offers: "5", "4" in the CN region, else "3", "2".</summary>
+    public string[] GetActiveUserAccount() => WuxSettings.serverType == WuxConsts.ServerType.CN ? ["5", "4"] : ["3", "2"];
+
+    public void TrackEvent(string trackEvent, string trackData) => SdkTrackEventCustom(trackEvent, trackData);
+
+    /// <summary>Shows a reward ad; the functions of the last call hear how it ended.</summary>
+    public void AdShow(string adData, object? finish, object? error)
+    {
+        adFinishCallback = finish;
+        adErrorCallback = error;
+        SdkShowAd("reward", adData);
     }
 }

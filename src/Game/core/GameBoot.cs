@@ -8,11 +8,12 @@ public static class GameBoot
     /// <summary>
     /// Points the hooks of the lower layers at the upper ones: scripts and templates through the
     /// resource manager, the Lua environment as the core's script host, and the worlds onto the game
-    /// manager's fixed scene objects. Call once before the first frame.
+    /// manager's fixed scene objects; names the game's physics layers. Call once before the first frame.
     /// </summary>
     public static void InstallHooks()
     {
         ResourceManager.InstallHooks();
+        WorldLayers.Define();
         LuaManager.InstallScriptHost();
         EcsHost.GetGameRoot = name => GameManager.GetInstance().GetGameRoot(name);
         EcsHost.GetGameUIRoot = name => GameManager.GetInstance().GetGameUIRoot(name);

@@ -15,6 +15,9 @@ public interface IScriptHost
 
     bool IsTable(object? value);
 
+    /// <summary>A new table of a dictionary; nested dictionaries and lists become tables too.</summary>
+    object NewTable(IReadOnlyDictionary<string, object?> fields);
+
     /// <summary>Calls a Lua function. Errors go to the environment's error hook and give no results.</summary>
     object?[] Call(object function, params object?[] args);
 

@@ -90,7 +90,7 @@ public class ProcedureCheckDownload : ProcedureState
         var ui = UIManager.GetInstance();
         var form = ui.GetUI(UpdateErrDlg.Form) ?? ui.LoadUI_Sync(UpdateErrDlg.Form);
         if (form?.GetComponent<UpdateErrDlg>() is not { } dlg) return false;
-        form.Transform.SetParent(GameManager.GetInstanceNotCreate()?.mUISystem, false);
+        form.Transform.SetParent(FixedObjects()?.mUISystem, false);
         form.Transform.SetAsLastSibling();
         dlg.SetError(err);
         _errDlg = dlg;

@@ -122,13 +122,13 @@ public class ProcedureLaunch : ProcedureState
 
     /// <summary>
     /// Makes the sound object under the UI root and registers it, applies the stored music volume
-    /// and starts the main theme. Without the template the game goes on silent; the volume is kept
-    /// for a sound object made later.
+    /// and starts the main theme. Without the template (its load logs the error) the game goes on
+    /// silent; the volume is kept for a sound object made later.
     /// </summary>
     public void CreateSoundPrefab()
     {
         _soundCreated = true;
-        var gm = GameManager.GetInstanceNotCreate();
+        var gm = FixedObjects();
         if (gm?.mUISystem is { IsDestroyed: false } ui
             && ResourceManager.GetInstance().CreateGameObjectSync(SoundTemplate, "Sound.prefab") is { } sound)
         {
@@ -138,7 +138,6 @@ public class ProcedureLaunch : ProcedureState
             sound.Transform.LocalScale = Vector3.One;
             gm.SetSoundManager(sound);
         }
-        else LogManager.GetInstance().LogError("[ProcedureLaunch]: no sound object, the game goes on silent");
         AudioManager.GetInstance().SetMusicVolume(PlayerPrefs.GetFloat(MusicVolumeKey, 0f), true);
         gm?.PlayBGM(MainTheme);
     }
@@ -148,7 +147,7 @@ public class ProcedureLaunch : ProcedureState
         => (share * 100f).ToString("0.0", CultureInfo.InvariantCulture) + PercentMarkup;
 
     private static GameObject? LaunchScreen()
-        => GameManager.GetInstanceNotCreate()?.mLoadingLaunchRoot is { IsDestroyed: false } root ? root : null;
+        => FixedObjects()?.mLoadingLaunchRoot is { IsDestroyed: false } root ? root : null;
 
     private static void ShowPercent(Transform root, string text, float fill)
     {

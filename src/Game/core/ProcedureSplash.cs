@@ -33,7 +33,7 @@ public class ProcedureSplash : ProcedureState
         switch (progress)
         {
             case Begin:
-                GameManager.GetInstanceNotCreate()?.mUIImage?.SetActive(false);
+                FixedObjects()?.mUIImage?.SetActive(false);
                 LanguageManager.GetInstance().InitUpdateLanguage();
                 StartSplashAnimation();
                 stateProgress = Waitting;
@@ -53,7 +53,7 @@ public class ProcedureSplash : ProcedureState
 
     public void StartSplashAnimation()
     {
-        var gm = GameManager.GetInstanceNotCreate();
+        var gm = FixedObjects();
         mSplashScreen = UIManager.GetInstance().LoadUI_Sync(SplashForm);
         if (gm is null) return;
         if (mSplashScreen is null)
@@ -104,7 +104,7 @@ public class ProcedureSplash : ProcedureState
     {
         var form = UIManager.GetInstance().LoadUI_Sync(ProcedureLoading.DownloadForm);
         if (form is null) return;
-        var gm = GameManager.GetInstanceNotCreate();
+        var gm = FixedObjects();
         form.Transform.SetParent(gm?.mUISystem, true);
         if (gm is { SplashScreenState: not -1, mSplashScreen: { IsDestroyed: false } splash }) splash.Transform.SetAsLastSibling();
         var screen = new DownloadScreen(form);

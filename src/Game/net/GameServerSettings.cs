@@ -1,26 +1,13 @@
 namespace VornGameFrame;
 
 /// <summary>
-/// Where the scripts connect the logic slot after login. Set by the app before the game starts;
-/// an empty host means no game server is known.
+/// The game-server connections' limit and the form of a game-server address. Which game servers
+/// there are comes with the login, in the account service's server list.
 /// </summary>
 public static class GameServerSettings
 {
-    public static string host = "";
-    public static int port;
-
     /// <summary>Most bytes that may wait for a game server to read before its connection is ended.</summary>
     public static int sendBacklog = Session.DefaultMaxSendBacklog;
-
-    public static bool IsSet => !string.IsNullOrEmpty(host) && port is > 0 and <= 65535;
-
-    public static void Set(string serverHost, int serverPort)
-    {
-        host = serverHost ?? "";
-        port = serverPort;
-    }
-
-    public static void Clear() => Set("", 0);
 
     /// <summary>
     /// Splits "host:port" ("[::1]:port" for an IPv6 literal); false when the text has no host or

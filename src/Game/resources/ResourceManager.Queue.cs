@@ -129,11 +129,9 @@ public partial class ResourceManager
     {
         var inScene = mGameObjectMap.Where(p => !p.Key.IsDestroyed && p.Key.Scene == scene).ToArray();
         scenes.Unload(scene);
+        // a script of the scene may have given its instances back itself while the scene went
         foreach (var (instance, asset) in inScene)
-        {
-            mGameObjectMap.Remove(instance);
-            UnloadAsset(asset);
-        }
+            if (mGameObjectMap.Remove(instance)) UnloadAsset(asset);
     }
 
     /// <summary>Whether a record is still the one the manager lists for its key.</summary>

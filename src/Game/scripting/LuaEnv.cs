@@ -266,6 +266,30 @@ public sealed partial class LuaEnv : IScriptHost, IDisposable
         return t;
     }
 
+    /// <summary>A table of a dictionary; nested dictionaries and lists become tables too (lists from 1).</summary>
+    public LuaTable NewTable(IReadOnlyDictionary<string, object?> fields)
+    {
+        var t = NewTable();
+        foreach (var (key, value) in fields) SetNested(t, key, value);
+        return t;
+    }
+
+    private void SetNested(LuaTable t, object key, object? value)
+    {
+        LuaTable? inner = value switch
+        {
+            IReadOnlyDictionary<string, object?> d => NewTable(d),
+            IReadOnlyList<object?> => NewTable(),
+            _ => null,
+        };
+        if (inner is null) { SetField(t, key, value); return; }
+        if (value is IReadOnlyList<object?> items)
+            for (int i = 0; i < items.Count; i++) SetNested(inner, (long)(i + 1), items[i]);
+        SetField(t, key, inner);
+        // the table now lives in its parent; the host needs no reference of its own
+        inner.Dispose();
+    }
+
     /// <summary>The entries of a table, read without metamethods.</summary>
     public List<KeyValuePair<object, object?>> Pairs(LuaTable table)
     {
@@ -302,6 +326,8 @@ public sealed partial class LuaEnv : IScriptHost, IDisposable
     object? IScriptHost.GetField(object table, string key) => table is LuaTable t ? GetField(t, key) : null;
 
     public bool IsTable(object? value) => value is LuaTable;
+
+    object IScriptHost.NewTable(IReadOnlyDictionary<string, object?> fields) => NewTable(fields);
 
     object?[] IScriptHost.Call(object function, params object?[] args)
         => function is LuaFunction f ? CallResults(f, args) ?? Array.Empty<object?>() : Array.Empty<object?>();

@@ -89,6 +89,33 @@ public sealed class LegacyAnimationTests : IDisposable
         Assert.Equal(new[] { "half", "half" }, log);
     }
 
+    [Fact]
+    public void ClipsAnimateNumberVectorAndColourFieldsOfComponents()
+    {
+        var clip = AnimationFormat.ReadClip("""
+            { "curves": [ { "property": "field.Lamp.Brightness", "keys": [[0, 0], [1, 4]] },
+                          { "property": "field.Lamp.Tint.g", "keys": [[0, 0], [1, 1]] },
+                          { "property": "field.Lamp.Aim.z", "keys": [[0, 0], [1, -2]] },
+                          { "property": "field.Lamp.Label.x", "keys": [[0, 1]] },
+                          { "property": "field.Missing.Brightness", "keys": [[0, 1]] } ] }
+            """, "lamp.anim", "lamp");
+        EngineContext.Reset();
+        var go = new GameObject("lamp");
+        var lamp = go.AddComponent<Lamp>();
+        clip.SampleAnimation(go, 0.5f);
+        Assert.Equal((2f, 0.5f, 1f, -1f), (lamp.Brightness, lamp.Tint.G, lamp.Tint.R, lamp.Aim.Z));
+        Assert.Equal("on", lamp.Label); // a field that is not a number is left alone
+        Assert.Throws<TemplateFormatException>(() => AnimationFormat.ReadClip("""{ "curves": [ { "property": "field.Lamp", "keys": [[0, 1]] } ] }""", "x.anim", "x"));
+    }
+
+    private sealed class Lamp : MonoBehaviour
+    {
+        public float Brightness = -1f;
+        public Color Tint = Color.White;
+        public System.Numerics.Vector3 Aim { get; set; }
+        public string Label = "on";
+    }
+
     private sealed class Marker : MonoBehaviour
     {
         public List<string> Log = new();

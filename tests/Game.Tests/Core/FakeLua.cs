@@ -23,6 +23,7 @@ public sealed class FakeLua : IScriptHost
     public object? GetGlobal(string name) => Globals.GetValueOrDefault(name);
     public object? GetField(object table, string key) => ((Dictionary<string, object?>)table).GetValueOrDefault(key);
     public bool IsTable(object? value) => value is Dictionary<string, object?>;
+    public object NewTable(IReadOnlyDictionary<string, object?> fields) => new Dictionary<string, object?>(fields);
 
     public object?[] Call(object function, params object?[] args)
     {

@@ -49,9 +49,11 @@ public class GameDriverTests
         Assert.True(enter >= 0);
         Assert.Equal("Enter ProcedureLaunch", msgs[enter + 1]);
         Assert.Equal("GameLogicStart4", msgs[enter + 2]);
-        // the first frame also runs the launch stand-in's first tick, which passes on when there
-        // are no expansion files
-        Assert.Contains("OnLeave:ProcedureLaunch", msgs[(enter + 3)..]);
+        // the first frame also runs the launch's first step: without expansion files it makes the
+        // sound object and passes on at the second frame
+        Assert.Contains("analytics event 002 - GoogleObb[001]Begin {Begin=Success}", env.LogMessages());
+        Assert.IsType<ProcedureLaunch>(driver.gameFrame!.getProcedure()!.CurState);
+        env.Ctx.Loop.Step(0.1f);
         Assert.IsType<ProcedureSplash>(driver.gameFrame!.getProcedure()!.CurState);
     }
 
@@ -137,8 +139,9 @@ public class GameDriverTests
         var sdk = new RecordingAnalytics();
         NativePlatform.Analytics = sdk;
         GameBoot.CreateDriverObject();
-        // the start-up's own funnel steps (expansion files, hot update) are not the driver's
+        // the start-up's own funnel steps (expansion files, policy, hot update) are not the driver's
         string[] DriverEvents() => sdk.Log.Where(e => !e.StartsWith("002 - GoogleObb[", StringComparison.Ordinal)
+                                                       && !e.StartsWith("003 - GetPolicy[", StringComparison.Ordinal)
                                                        && !e.StartsWith("004 - Download[", StringComparison.Ordinal)).ToArray();
         try
         {
@@ -159,7 +162,7 @@ public class GameDriverTests
             }
             env.Ctx.Loop.Step(0.1f);
             Assert.Equal(new[] { "start " + (emptyFirst ? "gp" : ""), "account dev-1", "001 - Launch {Finish=Success}" }, DriverEvents());
-            Assert.Equal("acct:dev-1", TalkingDataManager.GetInstance().mAccount);
+            Assert.Equal("dev-1", TalkingDataManager.GetInstance().mAccount?.AccountId);
         }
         finally { WuxSettings.channel = null; }
     }

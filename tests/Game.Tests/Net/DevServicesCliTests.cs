@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -30,6 +31,7 @@ public class DevServicesCliTests
     [InlineData(2, "unknown option '--bogus'", "game-server", "--bogus")]
     [InlineData(2, "unknown option '--root'", "game-server", "--root", "x")]
     [InlineData(2, "--root needs a value", "update-server", "--root")]
+    [InlineData(2, "unknown option '--root'", "account-service", "--root", "x")]
     [InlineData(1, "does not exist", "update-server", "--port", "0", "--root", "/no-such-parent-folder/update-root")]
     public void Bad_command_lines_are_refused_in_a_line_without_a_trace(int code, string line, params string[] args)
     {
@@ -44,6 +46,7 @@ public class DevServicesCliTests
     [InlineData("--help")]
     [InlineData("game-server", "--help")]
     [InlineData("update-server", "--port", "1", "-h")]
+    [InlineData("account-service", "--help")]
     public void Help_prints_the_usage_and_succeeds(params string[] args)
     {
         var (code, output, err) = Run(args);
@@ -55,6 +58,7 @@ public class DevServicesCliTests
     [Theory]
     [InlineData("game-server")]
     [InlineData("update-server")]
+    [InlineData("account-service")]
     public void A_taken_port_gives_one_line_and_a_failure_code(string service)
     {
         var taken = new TcpListener(IPAddress.Loopback, 0);
@@ -72,6 +76,31 @@ public class DevServicesCliTests
         finally
         {
             taken.Stop();
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("update-server")]
+    [InlineData("account-service")]
+    public async Task A_service_on_its_own_ends_on_a_terminate_signal(string service)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var root = Directory.CreateTempSubdirectory("vorn-cli-").FullName;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "DevServices.dll"), service, "--port", "0" }) start.ArgumentList.Add(a);
+        if (service == "update-server") { start.ArgumentList.Add("--root"); start.ArgumentList.Add(root); }
+        using var process = Process.Start(start)!;
+        try
+        {
+            var ready = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Contains("127.0.0.1:", ready);
+            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString()])) kill.WaitForExit();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
             Directory.Delete(root, true);
         }
     }

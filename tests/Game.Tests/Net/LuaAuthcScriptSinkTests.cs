@@ -14,6 +14,7 @@ public class LuaAuthcScriptSinkTests
         public object? GetGlobal(string name) => Globals.GetValueOrDefault(name);
         public object? GetField(object table, string key) => ((Dictionary<string, object?>)table).GetValueOrDefault(key);
         public bool IsTable(object? value) => value is Dictionary<string, object?>;
+        public object NewTable(IReadOnlyDictionary<string, object?> fields) => new Dictionary<string, object?>(fields);
         public object?[] DoChunk(string text, string chunkName) => [_maker];
 
         public object?[] Call(object function, params object?[] args)

@@ -247,6 +247,31 @@ public sealed class LoadQueueTests : IDisposable
         Assert.Equal("", _f.Records());
     }
 
+    private sealed class GivesBack : MonoBehaviour
+    {
+        public GameObject? Made;
+        protected override void OnDestroy() => ResourceManager.GetInstance().DestroyGameObject(Made);
+    }
+
+    [Fact]
+    public void AnInstanceTheReplacedSceneGivesBackItselfIsReleasedOnce()
+    {
+        _f.PutText(_f.Inner, "scenes/town.scene", """{"name":"Town","objects":[{"name":"Square"}]}""");
+        _f.PutText(_f.Inner, "prefabs/p.prefab", """{"name":"P"}""");
+        var rm = Start();
+        Step();
+        var kept = rm.CreateGameObjectSync("Prefabs/P.prefab", "P")!;
+        _f.Env.Ctx.Scenes.DontDestroyOnLoad(kept);
+        var made = rm.CreateGameObjectSync("Prefabs/P.prefab", "P")!;
+        new GameObject("placer").AddComponent<GivesBack>().Made = made;
+        rm.LoadScene("Scenes/Town.scene", "Town", null);
+        StepUntil(() => !rm.IsBusy());
+        Assert.True(made.IsDestroyed);
+        Assert.Equal("prefabs/p.prefab:1", _f.Records());
+        rm.DestroyGameObject(kept);
+        Assert.Equal("", _f.Records());
+    }
+
     [Fact]
     public void MissingSceneBundleEndsTheLoadWithALogLine()
     {

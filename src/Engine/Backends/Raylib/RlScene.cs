@@ -14,6 +14,7 @@ internal sealed class RlScene
     private const int CullFaceFront = 0, CullFaceBack = 1;
     private const uint GlDepthBufferBit = 0x100;
     private readonly RlDevice _device;
+    private readonly RlShaders _shaders;
     private Vector3[] _worldPos = new Vector3[256];
     private Color32[] _lit = new Color32[256];
     private static bool _glClearMissing;
@@ -37,20 +38,28 @@ internal sealed class RlScene
             a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Seq.CompareTo(b.Seq);
     }
 
-    public RlScene(RlDevice device) { _device = device; }
+    public RlScene(RlDevice device, RlShaders shaders) { _device = device; _shaders = shaders; }
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);
 
-    /// <summary>Renders one camera into the currently bound target of the given size.</summary>
-    public unsafe void RenderCamera(EngineContext ctx, Camera cam, int targetW, int targetH)
+    /// <summary>Renders one camera into the currently bound target of the given size, at the camera's rect.</summary>
+    public void RenderCamera(EngineContext ctx, Camera cam, int targetW, int targetH)
     {
         var pr = cam.PixelRect;
-        int x = (int)MathF.Round(pr.X), y = (int)MathF.Round(pr.Y), w = (int)MathF.Round(pr.Width), h = (int)MathF.Round(pr.Height);
+        Render(ctx, cam, (int)MathF.Round(pr.X), (int)MathF.Round(pr.Y), (int)MathF.Round(pr.Width), (int)MathF.Round(pr.Height), targetW, targetH, Phase.All);
+    }
+
+    [Flags]
+    public enum Phase { Clear = 1, Opaque = 2, Blended = 4, All = Clear | Opaque | Blended }
+
+    /// <summary>Renders parts of one camera's picture into the bound target, at the given viewport.</summary>
+    public unsafe void Render(EngineContext ctx, Camera cam, int x, int y, int w, int h, int targetW, int targetH, Phase phase)
+    {
         if (w <= 0 || h <= 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
-        Clear(cam, x, y, w, h, targetW, targetH);
+        if ((phase & Phase.Clear) != 0) Clear(cam, x, y, w, h, targetW, targetH);
 
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -67,13 +76,16 @@ internal sealed class RlScene
         Rlgl.SetCullFace(CullFaceFront);
 
         var reg = ctx.Rendering;
+        // meshes wholly outside the view are lit and sent for nothing
+        var frustum = new Frustum(view * proj);
         int count = 0;
         bool ordered = true;
-        for (int i = 0; i < reg.Renderers.Count; i++)
+        for (int i = 0; (phase & Phase.Opaque) != 0 && i < reg.Renderers.Count; i++)
         {
             if (reg.Renderers[i] is not MeshRenderer r || !r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || r.SeeThrough) continue;
             if (!cam.Draws(r.GameObject.Layer)) continue;
             if (r.Mesh is not { } mesh || mesh.VertexCount == 0) continue;
+            if (!frustum.Intersects(r.Bounds)) continue;
             if (count == _order.Length) Array.Resize(ref _order, count * 2);
             _order[count] = new Item(r.SortingOrder, count, r, mesh);
             if (count > 0 && _order[count - 1].Order > r.SortingOrder) ordered = false;
@@ -81,9 +93,9 @@ internal sealed class RlScene
         }
         // lower sorting orders draw first; equal ones keep their registration order
         if (!ordered) _order.AsSpan(0, count).Sort(default(ItemOrder));
-        for (int i = 0; i < count; i++) DrawMesh(ctx, _order[i].Renderer, _order[i].Mesh);
+        for (int i = 0; i < count; i++) DrawMesh(ctx, cam, _order[i].Renderer, _order[i].Mesh);
         Array.Clear(_order, 0, count);
-        DrawBlended(ctx, cam);
+        if ((phase & Phase.Blended) != 0) DrawBlended(ctx, cam);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFaceBack);
@@ -179,7 +191,7 @@ internal sealed class RlScene
         if (partial) Rlgl.DisableScissorTest();
     }
 
-    private void DrawMesh(EngineContext ctx, MeshRenderer r, Mesh mesh)
+    private void DrawMesh(EngineContext ctx, Camera cam, MeshRenderer r, Mesh mesh)
     {
         var verts = mesh.VertexSpan;
         var normals = mesh.NormalSpan;
@@ -192,13 +204,18 @@ internal sealed class RlScene
         var baseColor = material?.Color ?? Color.White;
         var tex = _device.Resolve(material?.MainTexture);
         bool unlit = material is not null && material.Shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
+        // a program of our own takes the lit colour and does its own fog
+        var program = material?.ShaderAsset is { } asset ? _shaders.Get(asset, 0) : null;
 
         var m = r.Transform.LocalToWorldMatrix;
         var rot = r.Transform.Rotation;
         var scale = r.Transform.LossyScale;
         var inv = new Vector3(Inv(scale.X), Inv(scale.Y), Inv(scale.Z));
         var lights = ctx.Rendering.Lights;
-        var ambient = ctx.Rendering.AmbientLight;
+        var lighting = ctx.Rendering.Lighting;
+        bool fog = lighting.Fog && program is null;
+        var eye = cam.Transform.Position;
+        var forward = cam.Transform.Forward;
 
         for (int i = 0; i < verts.Length; i++)
         {
@@ -206,15 +223,27 @@ internal sealed class RlScene
             _worldPos[i] = wp;
             var albedo = baseColor;
             if (i < colors.Length) albedo *= colors[i];
-            if (unlit) { _lit[i] = albedo; continue; }
-            var n = i < normals.Length ? normals[i] : Vector3.UnitY;
-            // normals follow the inverse scale, so squashed shapes still shade the right way
-            n = Vector3.Transform(n * inv, rot);
-            n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
-            var light = VertexLighting.Incoming(wp, n, r.GameObject.Layer, lights, ambient);
-            _lit[i] = new Color(albedo.R * light.X, albedo.G * light.Y, albedo.B * light.Z, albedo.A);
+            Color lit;
+            if (unlit) lit = albedo;
+            else
+            {
+                var n = i < normals.Length ? normals[i] : Vector3.UnitY;
+                // normals follow the inverse scale, so squashed shapes still shade the right way
+                n = Vector3.Transform(n * inv, rot);
+                n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+                var light = VertexLighting.Incoming(wp, n, r.GameObject.Layer, lights, lighting.Ambient(n));
+                lit = new Color(albedo.R * light.X, albedo.G * light.Y, albedo.B * light.Z, albedo.A);
+            }
+            if (fog)
+            {
+                float seen = lighting.FogVisibility(Vector3.Dot(wp - eye, forward));
+                var f = lighting.FogColor;
+                lit = new Color(f.R + (lit.R - f.R) * seen, f.G + (lit.G - f.G) * seen, f.B + (lit.B - f.B) * seen, lit.A);
+            }
+            _lit[i] = lit;
         }
 
+        if (program is not null) Use(ctx, cam, program, material!);
         uint texId = tex?.Id ?? Rlgl.GetTextureIdDefault();
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
@@ -238,6 +267,36 @@ internal sealed class RlScene
             if ((t + 3) % 3000 == 0 || t + 5 >= tris.Length) Rlgl.End();
         }
         Rlgl.SetTexture(0);
+        if (program is not null) Done(material!);
+    }
+
+    /// <summary>
+    /// Draws the next triangles with a material's own program: its numbers, colours and textures
+    /// go to the uniforms of their names, beside the camera position, the time and the fog.
+    /// </summary>
+    private void Use(EngineContext ctx, Camera cam, RlShaders.Program program, Material material)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(program.Shader);
+        program.Bind();
+        foreach (var (name, v) in material.Floats) program.SetFloat(name, v);
+        foreach (var (name, c) in material.Colors) program.SetVector(name, new Vector4(c.R, c.G, c.B, c.A));
+        foreach (var (name, t) in material.Textures)
+            if (name != "_MainTex" && _device.Resolve(t) is { } dt) program.SetTexture(name, dt.Id);
+        program.SetVector("_WorldSpaceCameraPos", cam.Transform.Position);
+        float time = ctx.Time.TimeSinceStart;
+        program.SetVector("_Time", new Vector4(time / 20f, time, time * 2f, time * 3f));
+        var l = ctx.Rendering.Lighting;
+        program.SetVector("_FogColor", new Vector4(l.FogColor.R, l.FogColor.G, l.FogColor.B, l.FogColor.A));
+        program.SetVector("_FogParams", new Vector4(l.FogStartDistance, l.FogEndDistance, l.Fog ? 1f : 0f, 0f));
+        if (material.ShaderAsset!.CullOff) Rlgl.DisableBackfaceCulling();
+    }
+
+    private static void Done(Material material)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        if (material.ShaderAsset!.CullOff) Rlgl.EnableBackfaceCulling();
     }
 
     private static float Inv(float s) => MathF.Abs(s) < 1e-12f ? 0f : 1f / s;

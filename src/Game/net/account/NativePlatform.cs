@@ -12,13 +12,29 @@ public interface IAnalyticsSdk
     void Start(string appKey, string? channel);
     string GetDeviceId();
     /// <summary>The SDK's account object for an id.</summary>
-    object? GetAccount(string accountId);
+    IAnalyticsAccount GetAccount(string accountId);
+    void OnMissionBegin(string missionId);
+    void OnMissionCompleted(string missionId);
+    void OnMissionFailed(string missionId, string cause);
+    /// <summary>A virtual item bought with in-game currency.</summary>
+    void OnPurchase(string item, int number, double price);
+    void OnUse(string item, int number);
     void OnEvent(string eventName, IReadOnlyDictionary<string, string> parameters);
 }
 
+/// <summary>The analytics SDK's account object.</summary>
+public interface IAnalyticsAccount
+{
+    string AccountId { get; }
+    void SetAccountName(string name);
+    void SetLevel(int level);
+    void SetGameServer(string gameServer);
+}
+
 /// <summary>
-/// The native side on the desktop: there is no account SDK or analytics service, so each call
-/// is only written to the debug log. Tests and the app may install other implementations.
+/// The native side on the desktop. There is no phone activity or analytics service: the default
+/// activity writes each call to the debug log, and the app installs the account SDK stand-in
+/// (<see cref="DesktopAccountSdk"/>); the analytics stand-in keeps and logs what it is told.
 /// </summary>
 public static class NativePlatform
 {
@@ -35,19 +51,5 @@ public static class NativePlatform
     {
         public void Call(string method, params object?[] args)
             => LogManager.GetInstance().LogDebug("native activity call " + method + "(" + string.Join(", ", args) + ")");
-    }
-
-    private sealed class DesktopAnalytics : IAnalyticsSdk
-    {
-        public void Start(string appKey, string? channel)
-            => LogManager.GetInstance().LogDebug("analytics start, channel " + (channel ?? "(none)"));
-
-        public string GetDeviceId() => Environment.MachineName;
-
-        public object? GetAccount(string accountId) => accountId;
-
-        public void OnEvent(string eventName, IReadOnlyDictionary<string, string> parameters)
-            => LogManager.GetInstance().LogDebug("analytics event " + eventName + " "
-                + string.Join(", ", parameters.Select(p => p.Key + "=" + p.Value)));
     }
 }

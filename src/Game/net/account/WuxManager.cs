@@ -5,8 +5,10 @@ using Engine;
 namespace VornGameFrame;
 
 /// <summary>
-/// Bridge to the native account SDK, on the scene object "VornSDK". Base of the app driver: it
-/// does nothing on the driver's frames, only on creation and on SDK callbacks.
+/// Bridge to the native account SDK, on the scene object "VornSDK". Requests go to the activity
+/// method "onHandleOrrinMessage" as one JSON text each; the SDK's answers come back through
+/// <see cref="OnHandleNativeMessage"/> and reach the helper, whose callbacks land on the
+/// overridable operations here. Base of the app driver: it does nothing on the driver's frames.
 /// </summary>
 public class WuxManager : MonoBehaviour
 {
@@ -50,34 +52,103 @@ public class WuxManager : MonoBehaviour
         jo = NativePlatform.CurrentActivity;
     }
 
-    /// <summary>Asks the native SDK for the classic login; the answer comes later through the login callback.</summary>
-    public void SdkLoginClassic(int loginMode)
-        => SendToSdk(w =>
-        {
-            w.WriteNumber("action", 1001);
-            w.WriteString("loginType", "classic");
-            w.WriteNumber("loginMode", loginMode);
-            w.WriteString("accountType", "");
-        });
+    // ---- to the native SDK
 
-    protected void SendToSdk(Action<Utf8JsonWriter> members)
+    /// <summary>Asks for the classic login; the answer comes later through the login callback.</summary>
+    public void SdkLoginClassic(int loginMode) => SendToSdk(1001, w =>
+    {
+        w.WriteString("loginType", "classic");
+        w.WriteNumber("loginMode", loginMode);
+        w.WriteString("accountType", "");
+    });
+
+    public void SdkLoginLightly(string? accountType) => SendToSdk(1001, w =>
+    {
+        w.WriteString("loginType", "lightly");
+        w.WriteString("loginMode", "");
+        w.WriteString("accountType", accountType);
+    });
+
+    public void SdkLogout() => SendToSdk(1002, null);
+
+    public void SdkUserCenter() => SendToSdk(1003, null);
+
+    public void SdkSwitch() => SendToSdk(1004, null);
+
+    public void SdkFloateEnable(bool isEnable) => SendToSdk(1005, w => w.WriteBoolean("isEnable", isEnable));
+
+    public void SdkBindClassic() => SendToSdk(1008, w =>
+    {
+        w.WriteString("bindType", "classic");
+        w.WriteString("accountType", "");
+    });
+
+    public void SdkBindLightly(string? accountType) => SendToSdk(1008, w =>
+    {
+        w.WriteString("bindType", "lightly");
+        w.WriteString("accountType", accountType);
+    });
+
+    public void SdkGetPlayerInfo() => SendToSdk(1009, null);
+
+    public void SdkTrackEventCustom(string? trackEvent, string? trackData) => SendToSdk(1011, w =>
+    {
+        w.WriteString("trackEvent", trackEvent);
+        w.WriteString("trackData", trackData);
+    });
+
+    public void SdkShowAd(string? adType, string? adData) => SendToSdk(1012, w =>
+    {
+        w.WriteString("adType", adType);
+        w.WriteString("adData", adData);
+    });
+
+    /// <summary>One indented JSON message, "action" first, handed to the activity; nothing is awaited.</summary>
+    private void SendToSdk(int action, Action<Utf8JsonWriter>? members)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            members(w);
+            w.WriteNumber("action", action);
+            members?.Invoke(w);
             w.WriteEndObject();
         }
         (jo ?? NativePlatform.CurrentActivity).Call("onHandleOrrinMessage", Encoding.UTF8.GetString(buffer.ToArray()));
     }
 
-    private void LogDebug(string line) => LogManager.GetInstance().LogDebug("WuxManager -> " + line);
+    // ---- from the native SDK
+
+    /// <summary>Where the native SDK's answers arrive, on the main thread.</summary>
+    public void OnHandleNativeMessage(string data) => WuxHelper.GetInstance().HandleNativeMessage(data);
+
+    /// <summary>True when the current account record has both a uid and a token.</summary>
+    public bool IsHavePlayerRecord()
+        => WuxHelper.GetInstance().GetCurrentPlayer() is { } p && !string.IsNullOrEmpty(p.uid) && !string.IsNullOrEmpty(p.token);
+
+    /// <summary>Asks for the profile again; nothing before the SDK has started.</summary>
+    public void ClientRequestProfile() => WuxHelper.GetInstance().RequestVornClientProfile();
+
+    // local notifications: there are none on the desktop; the calls are taken and do nothing
+    public void SendNotification(int notificationId, string mainTitle, string subTitle, string text, DateTime fireTime) { }
+    public void RemoveAllScheduledNotifications() { }
+    public void RemoveScheduledNotification(int notificationId) { }
+    public void RemoveAllDisplayedNotifications() { }
+    public void RemoveDisplayedNotification(int notificationId) { }
+    public void RemoveAllNotifications() { }
+    public void TestSendNotification() { }
+    public void TestRemoveScheduledNotification() { }
+    public void TestRemoveDisplayedNotification() { }
+
+    // ---- the callbacks
+
+    private static void LogDebug(string line) => LogManager.GetInstance().LogDebug("WuxManager -> " + line);
 
     public void OnSdkInitCallback(WuxConsts.State state, string message)
     {
         LogDebug("OnSdkInitCallback():state = " + state);
         LogDebug("OnSdkInitCallback():message = " + message);
+        WuxHelper.GetInstance().HandleSdkInitCallback(this, state, message, true);
     }
 
     public virtual void OnClientInitCallback(WuxConsts.State state, string message)
@@ -91,9 +162,12 @@ public class WuxManager : MonoBehaviour
         LogDebug("OnClientLoginServerCallback():state = " + state);
         LogDebug("OnClientLoginServerCallback():code = " + code);
         LogDebug("OnClientLoginServerCallback():message = " + message);
+        LogDebug("OnClientLoginServerCallback():data = " + LogRedaction.Json(data));
     }
 
-    public virtual void OnSdkLoginCallback(WuxConsts.State state, string token, string uid, string accountType, string nickname, string message) { }
+    /// <summary>Hands the answer to the helper, which asks the login server on success.</summary>
+    public virtual void OnSdkLoginCallback(WuxConsts.State state, string token, string uid, string accountType, string nickname, string message)
+        => WuxHelper.GetInstance().HandleSdkLoginCallback(state, token, uid, accountType, nickname, message);
 
     public virtual void OnSdkLogoutCallback(WuxConsts.State state) => LogDebug("OnSdkLogoutCallback():state = " + state);
 
