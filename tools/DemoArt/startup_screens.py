@@ -7,7 +7,8 @@ Writes:
                                                                flash masks, balloons, sign and plates
   content/Prefabs/obbComic/obbComic.prefab                     the comic: four page roots holding its
                                                                95 named parts, the timer rectangle
-  tools/DemoArt/out/main.1.com.vorn.game.obb                   with --obb: a demo expansion file
+  tools/DemoArt/out/main.1.com.vorn.game.obb, patch.1...      with --obb: demo expansion files
+                                                               (not shipped; see the README)
 
 Only the Python standard library is used. Run from the repository root:
     python3 tools/DemoArt/startup_screens.py [--obb]
@@ -343,9 +344,10 @@ def obb():
     os.makedirs(out, exist_ok=True)
     with zipfile.ZipFile(os.path.join(out, "main.1.com.vorn.game.obb"), "w", zipfile.ZIP_DEFLATED) as z:
         z.writestr("resources/obb/readme.txt", "Demo expansion file of the desktop build.\n")
-        # pictures to unpack, so the unpacking takes a moment and has a size to show
-        for k in range(12):
-            z.write(os.path.join(COMIC, "obbComicArt.png"), "resources/obb/art%02d.png" % k)
+    # the patch file carries pictures to unpack, so its unpacking (the one with a percentage) takes a moment
+    with zipfile.ZipFile(os.path.join(out, "patch.1.com.vorn.game.obb"), "w", zipfile.ZIP_STORED) as z:
+        for k in range(400):
+            z.write(os.path.join(COMIC, "obbComicArt.png"), "resources/obb/art%03d.png" % k)
 
 
 if __name__ == "__main__":

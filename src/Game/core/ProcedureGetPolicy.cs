@@ -21,6 +21,8 @@ public class ProcedureGetPolicy : ProcedureState
     private bool _needDownloadSent;
     private float _waitStart;
     private bool _timedOut;
+    // the retry button this procedure listens to, so it is listened to once
+    private Button? _retryWired;
     public override string Name => nameof(ProcedureGetPolicy);
 
     public override void OnEnter()
@@ -101,7 +103,9 @@ public class ProcedureGetPolicy : ProcedureState
         UpdateLoadingUI(TimeoutKey);
         if (RetryButton() is not { } retry) return;
         retry.GameObject.SetActive(true);
-        if (retry.OnClick.ListenerCount == 0) retry.OnClick.AddListener(Retry);
+        if (ReferenceEquals(_retryWired, retry)) return;
+        _retryWired = retry;
+        retry.OnClick.AddListener(Retry);
     }
 
     /// <summary>Waits again; a policy request that did not answer is made again.</summary>

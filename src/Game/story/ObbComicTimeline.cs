@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 
 namespace VornGameFrame;
@@ -38,12 +39,12 @@ public static class ObbComicTimeline
     };
 
     /// <summary>The balloon labels: they start transparent black and are revealed to black.</summary>
-    public static readonly HashSet<string> BlackLabels = new(Split(
+    public static readonly FrozenSet<string> BlackLabels = Split(
         "np1_4_popTmp np2_popTmp np3_1_tmp np3_2_popTmp np3_4_popTmp np4_2_popTmp1 np4_2_popTmp2 np4_3_popTmp np4_4_popTmp "
-        + "np4_6_popTitle np4_7_popTitle np4_8_popTitle"));
+        + "np4_6_popTitle np4_7_popTitle np4_8_popTitle").ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>Labels shown in their own template colour, without a colour tween.</summary>
-    public static readonly HashSet<string> KeepColour = new(Split("np1_2_titleTmp np1_4_titleTmp"));
+    public static readonly FrozenSet<string> KeepColour = Split("np1_2_titleTmp np1_4_titleTmp").ToFrozenSet(StringComparer.Ordinal);
 
     // reveals: "part t/d" (d "i" is Instant, a trailing "b" reveals to black), "out t/d" a hide-out of the same part
     private static readonly string[] Reveals =

@@ -237,7 +237,8 @@ public sealed class StartupProcedureTests : IDisposable, IClassFixture<ShippedCo
         var panel = DownloadScreen.Open()!.Value.ForcePanel()!;
         Assert.True(panel.ActiveSelf);
         var store = panel.Transform.GetChild(0).GameObject.GetComponent<Button>()!;
-        Assert.Equal(1, store.OnClick.ListenerCount);
+        // its click sound and the store page, however often the panel was asked for
+        Assert.Equal(2, store.OnClick.ListenerCount);
         // the driver's package id is not the app's: the store page stays closed
         store.OnClick.Invoke();
         Assert.DoesNotContain(_f.Env.ConsoleTexts(), t => t.StartsWith("open url requested", StringComparison.Ordinal));
