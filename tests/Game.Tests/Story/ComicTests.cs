@@ -108,6 +108,30 @@ public sealed class ComicTests : IDisposable
         Assert.Equal("doTweenFadeImage: the object has no Image", error.Message);
     }
 
+    [Fact]
+    public void Scripts_stage_a_comic_through_its_toolkit()
+    {
+        using var lua = new Game.Tests.Scripting.LuaFixture();
+        var comic = Toolkit();
+        var panel = Ui("panel");
+        panel.AddComponent<Image>();
+        lua.Env.SetGlobal("comic", comic);
+        lua.Env.SetGlobal("panel", panel);
+        var r = lua.Env.DoString(@"
+comic:setSteps(4)
+comic.steps = 1
+comic:setPos(panel, 10, 20)
+comic:setImageColor(panel, 1, 0, 0, 1, 'transWhite')
+comic:doTweenMoveX(panel, 110, 1, 'OutCubic', 0)
+comic:doImageColor(panel, 1, 1, 1, 1, 15, 0, true)
+return comic.stepsTotal, comic.steps, panel.Transform.LocalPosition.Y", "c");
+        Assert.True(r is not null, string.Join("|", lua.Errors));
+        Assert.Equal(new object?[] { 4L, 1L, 20.0 }, r!.Select(v => v is float f ? (double)f : v is int i ? (long)i : v).ToArray());
+        Run(1.05f);
+        Assert.Equal(110f, panel.Transform.LocalPosition.X);
+        Assert.Equal(new Color(1, 1, 1, 1), panel.GetComponent<Image>()!.Color);
+    }
+
     // ---- the expansion-file comic ----
 
     private (obbComic Comic, Dictionary<string, GameObject> Parts) Comic()
