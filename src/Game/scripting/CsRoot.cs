@@ -36,6 +36,7 @@ public static class CsRoot
         Game(typeof(GameEventType)),
         Game(typeof(GameEventArgs)),
         Game(typeof(PlotManager)),
+        Game(typeof(uiComic)),
         Game(typeof(PlotSimulator)),
         Game(typeof(PlotType)),
         Game(typeof(PlotActionType)),
