@@ -15,6 +15,7 @@ public sealed class AppOptions
     public bool AutoLogin { get; private set; }
     public bool BattleBoard { get; private set; }
     public bool Battle { get; private set; }
+    public bool ListScriptApi { get; private set; }
 
     /// <summary>A debug scene of the battle runs instead of the game: it needs no services and no start-up road.</summary>
     public bool BattleScene => BattleBoard || Battle;
@@ -31,6 +32,7 @@ public sealed class AppOptions
           --autologin              press the login button when it shows (tests and CI)
           --battle-board           show a static 4-wide battle board instead of the game (drag to turn it)
           --battle                 play a cube battle straight from the battle harness scene, through the game's scripts
+          --list-script-api        print the scripting reference (docs/scripting.md) as Markdown, then exit
           --help                   show this text
 
         Without a display, run with --headless or under a virtual screen (xvfb-run).
@@ -51,6 +53,7 @@ public sealed class AppOptions
                 case "--autologin": o.AutoLogin = true; break;
                 case "--battle-board": o.BattleBoard = true; break;
                 case "--battle": o.Battle = true; break;
+                case "--list-script-api": o.ListScriptApi = true; break;
                 case "--frames":
                 {
                     var v = Value(args, ref i, a);

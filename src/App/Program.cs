@@ -18,6 +18,7 @@ public static class Program
             return ExitUsage;
         }
         if (opts.Help) { Console.Out.WriteLine(AppOptions.Usage); return ExitOk; }
+        if (opts.ListScriptApi) { Console.Out.Write(ScriptReference.Markdown()); return ExitOk; }
 
         if (opts.CheckScreenshotPath is { } check)
         {
