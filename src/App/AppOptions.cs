@@ -16,6 +16,7 @@ public sealed class AppOptions
     public bool BattleBoard { get; private set; }
     public bool Battle { get; private set; }
     public bool ListScriptApi { get; private set; }
+    public string? TourDir { get; private set; }
 
     /// <summary>A debug scene of the battle runs instead of the game: it needs no services and no start-up road.</summary>
     public bool BattleScene => BattleBoard || Battle;
@@ -32,6 +33,7 @@ public sealed class AppOptions
           --autologin              press the login button when it shows (tests and CI)
           --battle-board           show a static 4-wide battle board instead of the game (drag to turn it)
           --battle                 play a cube battle straight from the battle harness scene, through the game's scripts
+          --tour DIR               play the road through every screen by itself, saving one screenshot per screen into DIR
           --list-script-api        print the scripting reference (docs/scripting.md) as Markdown, then exit
           --help                   show this text
 
@@ -66,9 +68,12 @@ public sealed class AppOptions
                 case "--data-dir": o.DataDir = Value(args, ref i, a); break;
                 case "--settings": o.SettingsPath = Value(args, ref i, a); break;
                 case "--check-screenshot": o.CheckScreenshotPath = Value(args, ref i, a); break;
+                case "--tour": o.TourDir = Value(args, ref i, a); break;
                 default: throw new UsageException($"unknown option '{a}' (see --help)");
             }
         }
+        if (o.TourDir is not null && (o.AutoLogin || o.BattleScene || o.Frames is not null))
+            throw new UsageException("--tour plays the whole road by itself: it takes no --autologin, --frames, --battle or --battle-board");
         return o;
     }
 
