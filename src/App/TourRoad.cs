@@ -47,7 +47,7 @@ public static class TourRoad
             Enter: () => Then(Tap(KeyCode.Escape), Until(() => Form(FeedbackForm) is null), Frames(Landing), Click(HudForm, "StoryButton"))),
         new("13-battle", "cube battle", () => Battle.IsOpen, Enter: () => Then(ReadStory(), Until(InTown), Frames(Landing), Click(HudForm, "BattleButton")), Settle: 60),
         // the board is not seeded: the middle pick turn after turn beats the first stage's rival within a few turns
-        new("14-battle-won", "battle won", () => Battle.Won, Enter: () => Battle.Play(), Settle: 1),
+        new("14-battle-won", "battle won", () => Battle.Won, Enter: () => Battle.Play(), Settle: 120),
         new("15-back-in-town", "town after the battle", () => !Battle.IsOpen && InTown(), Enter: () => Battle.Back()),
     };
 
