@@ -65,6 +65,7 @@ internal static class ResetList
         Restore("Game", "VornGameFrame.Environment", "curEnvironment"),
         Restore("Game", "VornGameFrame.EffectWarp", "renderCount"),
         Restore("Game", "VornGameFrame.CellNodeLoader", "loadCount"),
+        Restore("Game", "VornGameFrame.LightmapManager", "listData"),
         Restore("Game", "VornGameFrame.PlotManager", "message_plotNpcTalk", "message_plotNpcPopup", "message_plotCameraAnimator"),
         Keep("Game", "VornGameFrame.PlotData", "constant tables of the story table's names", "ActionKeywords", "NonePlotTypeNames"),
         Keep("Game", "VornGameFrame.SocketModule", "ids only need to be unique; a client lives as long as the script holding it", "nextId", "Clients"),
