@@ -96,6 +96,11 @@ public sealed class StartupRoadTests : IDisposable
     }
 
     // the music's clips come and go on the sound object's own clock (fades, the hand-over to a loop)
+    /// <summary>Until the town's cells round the player have streamed in and their stand-ins have gone.</summary>
+    private void SettleCells() => RunUntilNet(() => CellNodeLoader.loadCount == 0 && !ResourceManager.GetInstance().IsBusy()
+        && GameObject.Find("Town/Blocks")!.GetComponentsInChildren<CellNodeLoader>().All(c => c.task.All(t => t is null) && !c.isWillRemove && !c.isWillRemoveLow),
+        "the town's cells to settle");
+
     private static Dictionary<string, int> BundleReferences() =>
         ResourceManager.GetInstance().GetAllGameAssets().Where(a => !a.assetPath.StartsWith("sounds/bgm/", StringComparison.Ordinal))
             .ToDictionary(a => a.assetPath, a => a.refUseCnt);
@@ -131,6 +136,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.NotNull(hud);
         Assert.Equal("Movers: 5", HudText(hud!, "Info/Status") + HudText(hud!, "Info/Count"));
 
+        SettleCells();
         var references = BundleReferences();
         int instances = ResourceManager.GetInstance().InstanceCount;
         int objects = SceneObjectCount();
@@ -157,6 +163,7 @@ public sealed class StartupRoadTests : IDisposable
         _run.Host.Run(30);
         Assert.Single(mgr.worlds);
         Assert.Equal(5, mgr.GetActiveWorld()!.ObjectManager.AliveObjectCount());
+        SettleCells();
         Assert.Equal(references, BundleReferences());
         Assert.Equal(instances, ResourceManager.GetInstance().InstanceCount);
         Assert.Equal(objects, SceneObjectCount());
@@ -265,6 +272,7 @@ public sealed class StartupRoadTests : IDisposable
         _run.Host.Run(40); // the login screens have left and the in-game screen's buttons have slid in
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
         var townCamera = GameManager.GetInstance().GetMainCamera()!.GetComponent<Camera>()!;
+        SettleCells();
         var references = BundleReferences();
         int instances = ResourceManager.GetInstance().InstanceCount;
 
