@@ -16,6 +16,7 @@ public sealed class StartupRoadTests : IDisposable
 {
     private const string HudForm = "Prefabs/UI/Main/MainHud.prefab";
     private const string TalkForm = "Prefabs/UI/Plot/PlotTalk.prefab";
+    private const string BattleHoldForm = "Prefabs/UI/Plot/PlotBattleHold.prefab";
 
     private readonly GameRun _run = new(new GameServerOptions { WelcomeNotice = "Server notice: 你好" });
     private readonly List<(GameServerConnection Conn, string Type, string Text)> _received = new();
@@ -215,19 +216,31 @@ public sealed class StartupRoadTests : IDisposable
             Click(hud.Transform.Find("StoryButton")!.GameObject);
             Assert.True(plot.IsInPlaying());
             var lines = new List<string>();
+            // a story may open with a fade before its first line
+            RunUntilNet(() => UIManager.GetInstance().GetUI(TalkForm) is not null, "the first line");
             while (UIManager.GetInstance().GetUI(TalkForm) is { } talk)
             {
                 string line = HudText(talk, "Box/Speaker") + ": " + HudText(talk, "Box/Line");
                 lines.Add(line);
                 Assert.True(lines.Count < 10, "the panel does not close");
-                if (line.StartsWith(": [Battle", StringComparison.Ordinal)) Assert.True(plot.IsInBattle);
                 Settle();
                 Click(talk.Transform.Find("Box/NextButton")!.GameObject);
-                // the walk's second mover waits a second of the clock
+                // the walk's second mover waits a second of the clock, a tip lasts its seconds
                 RunUntilNet(() => UIManager.GetInstance().GetUI(TalkForm) is not { } t
                     || HudText(t, "Box/Speaker") + ": " + HudText(t, "Box/Line") is var now && now != line && now != ": ", "the line after " + line);
+                // a battle hands over to its stand-in screen, whose button goes back to the town
+                if (plot.IsInBattle)
+                {
+                    RunUntilNet(() => UIManager.GetInstance().GetUI(BattleHoldForm) is not null, "the battle's screen");
+                    var hold = UIManager.GetInstance().GetUI(BattleHoldForm)!;
+                    lines.Add("battle " + HudText(hold, "Stage"));
+                    Settle();
+                    Click(hold.Transform.Find("BackButton")!.GameObject);
+                    RunUntilNet(() => !plot.IsInBattle, "the way back from the battle");
+                }
             }
-            Assert.False(plot.IsInPlaying() || plot.IsInBattle);
+            RunUntilNet(() => !plot.IsInPlaying(), "the story's end");
+            Assert.False(plot.IsInBattle);
             return lines.ToArray();
         }
 
@@ -236,9 +249,10 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(new[] { "Traveller: Follow me, the camera will keep up.", "Traveller: Here we are. Nice walk!" }, Play());
         Assert.Contains("PlayVideo_PlotCarPath", LogMessages()); // the walk ends with the car-path video
         Assert.Equal(new[] { "Rival: So you are the new one. Show me what you can do!", "You: Gladly.", "Rival: Then let the cubes decide!",
-            ": [Battle: the cube battle is not built yet]" }, Play());
-        // the shipped table reads without a refused row
+            "battle demo_stage_1" }, Play());
+        // the shipped table reads without a refused row, and every actor and overlay was there
         Assert.DoesNotContain(LogMessages(), m => m.StartsWith(PlotManager.TablePath, StringComparison.Ordinal));
+        Assert.DoesNotContain(LogMessages(), m => m.StartsWith("NotFound PlotNpc", StringComparison.Ordinal) || m.Contains(" skipped: ", StringComparison.Ordinal));
         Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
     }
 
