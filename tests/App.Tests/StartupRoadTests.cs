@@ -16,7 +16,6 @@ public sealed class StartupRoadTests : IDisposable
 {
     private const string HudForm = "Prefabs/UI/Main/MainHud.prefab";
     private const string TalkForm = "Prefabs/UI/Plot/PlotTalk.prefab";
-    private const string BattleHoldForm = "Prefabs/UI/Plot/PlotBattleHold.prefab";
 
     private readonly GameRun _run = new(new GameServerOptions { WelcomeNotice = "Server notice: 你好" });
     private readonly List<(GameServerConnection Conn, string Type, string Text)> _received = new();
@@ -116,7 +115,9 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(1, _run.AutoLogin.Presses);
 
         var mgr = GameWorldManager.GetInstance();
-        var world = Assert.Single(mgr.worlds);
+        // the demo world is current; the battle world beside it only hears "ChangeToBattle"
+        Assert.Equal(new[] { "Game/Demo/DemoWorld.txt", "Game/Battle/BattleWorld.txt" }, mgr.worlds.Select(w => w.name));
+        var world = mgr.worlds[0];
         Assert.Same(world, mgr.GetActiveWorld());
         var movers = world.ObjectManager.m_objects.Where(e => e.m_id != 0).ToArray();
         Assert.Equal(5, movers.Length);
@@ -156,7 +157,7 @@ public sealed class StartupRoadTests : IDisposable
         AssertGameSceneIn();
         Assert.Equal(2, _run.AutoLogin.Presses);
         _run.Host.Run(30);
-        Assert.Single(mgr.worlds);
+        Assert.Equal(2, mgr.worlds.Count);
         Assert.Equal(5, mgr.GetActiveWorld()!.ObjectManager.AliveObjectCount());
         Assert.Equal(references, BundleReferences());
         Assert.Equal(instances, ResourceManager.GetInstance().InstanceCount);
@@ -205,6 +206,7 @@ public sealed class StartupRoadTests : IDisposable
         ReachGame();
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
         var plot = PlotManager.GetInstance();
+        var battle = new BattleDriver(_run.App, n => _run.Host.Run(n));
 
         // one story per press; "next" ends the shown line, and the panel closes after the last one
         // the screens slide in when they open (a third of a second): a click waits until they have landed
@@ -220,27 +222,35 @@ public sealed class StartupRoadTests : IDisposable
             RunUntilNet(() => UIManager.GetInstance().GetUI(TalkForm) is not null, "the first line");
             while (UIManager.GetInstance().GetUI(TalkForm) is { } talk)
             {
+                if (battle.IsOpen)
+                {
+                    // the story's battle shows over the town, its screens and scenery resting; a rival left without hit
+                    // points falls when the first chain ends, whatever the cubes (the town's board is not seeded)
+                    Assert.True(plot.IsInBattle);
+                    Assert.False(talk.ActiveSelf || hud.ActiveSelf);
+                    Assert.Null(GameObject.Find("Town"));
+                    var orbit = GameManager.GetInstance().GetMainCamera()!.GetComponent<CameraOrbit>()!;
+                    Assert.False(orbit.Enabled);
+                    battle.SetField("rival", "hp", 0L);
+                    battle.PlayToTheEnd(maxTurns: 1);
+                    lines.Add("battle won: " + battle.Field("won"));
+                    battle.Back();
+                    // the battle was the story's last action: the story ends and its panel closes
+                    RunUntilNet(() => !battle.IsOpen && hud.ActiveSelf && UIManager.GetInstance().GetUI(TalkForm) is null, "the town back after the battle");
+                    Assert.NotNull(GameObject.Find("Town"));
+                    Assert.True(orbit.Enabled);
+                    continue;
+                }
                 string line = HudText(talk, "Box/Speaker") + ": " + HudText(talk, "Box/Line");
                 lines.Add(line);
                 Assert.True(lines.Count < 10, "the panel does not close");
                 Settle();
                 Click(talk.Transform.Find("Box/NextButton")!.GameObject);
                 // the walk's second mover waits a second of the clock, a tip lasts its seconds
-                RunUntilNet(() => UIManager.GetInstance().GetUI(TalkForm) is not { } t
+                RunUntilNet(() => battle.IsOpen || UIManager.GetInstance().GetUI(TalkForm) is not { } t
                     || HudText(t, "Box/Speaker") + ": " + HudText(t, "Box/Line") is var now && now != line && now != ": ", "the line after " + line);
-                // a battle hands over to its stand-in screen, whose button goes back to the town
-                if (plot.IsInBattle)
-                {
-                    RunUntilNet(() => UIManager.GetInstance().GetUI(BattleHoldForm) is not null, "the battle's screen");
-                    var hold = UIManager.GetInstance().GetUI(BattleHoldForm)!;
-                    lines.Add("battle " + HudText(hold, "Stage"));
-                    Settle();
-                    Click(hold.Transform.Find("BackButton")!.GameObject);
-                    RunUntilNet(() => !plot.IsInBattle, "the way back from the battle");
-                }
             }
-            RunUntilNet(() => !plot.IsInPlaying(), "the story's end");
-            Assert.False(plot.IsInBattle);
+            Assert.False(plot.IsInPlaying() || plot.IsInBattle);
             return lines.ToArray();
         }
 
@@ -249,7 +259,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(new[] { "Traveller: Follow me, the camera will keep up.", "Traveller: Here we are. Nice walk!" }, Play());
         Assert.Contains("PlayVideo_PlotCarPath", LogMessages()); // the walk ends with the car-path video
         Assert.Equal(new[] { "Rival: So you are the new one. Show me what you can do!", "You: Gladly.", "Rival: Then let the cubes decide!",
-            "battle demo_stage_1" }, Play());
+            "battle won: True" }, Play());
         // the shipped table reads without a refused row, and every actor and overlay was there
         Assert.DoesNotContain(LogMessages(), m => m.StartsWith(PlotManager.TablePath, StringComparison.Ordinal));
         Assert.DoesNotContain(LogMessages(), m => m.StartsWith("NotFound PlotNpc", StringComparison.Ordinal) || m.Contains(" skipped: ", StringComparison.Ordinal));
@@ -270,6 +280,38 @@ public sealed class StartupRoadTests : IDisposable
         }
         input.SetMouseButton(0, false);
         _run.Host.Run(1);
+    }
+
+    [Fact]
+    public void The_battle_button_opens_a_cube_battle_over_the_town_and_leaving_it_brings_the_town_back_as_it_was()
+    {
+        ReachGame();
+        _run.Host.Run(40);
+        var hud = UIManager.GetInstance().GetUI(HudForm)!;
+        var camera = GameManager.GetInstance().GetMainCamera()!;
+        var (at, mask) = (camera.Transform.Position, camera.GetComponent<Camera>()!.CullingMask);
+        var battle = new BattleDriver(_run.App, n => _run.Host.Run(n));
+
+        Click(hud.Transform.Find("BattleButton")!.GameObject);
+        Assert.True(battle.IsOpen);
+        Assert.False(hud.ActiveSelf);
+        Assert.Null(GameObject.Find("Town"));
+        // the board has the main camera; the flying cubes' layer is left to the battle's own camera
+        Assert.NotEqual(at, camera.Transform.Position);
+        Assert.Equal(0, camera.GetComponent<Camera>()!.CullingMask & (1 << 30));
+        battle.SetField("rival", "hp", 0L);
+        battle.PlayToTheEnd(maxTurns: 1);
+        Assert.Equal(true, battle.Field("won"));
+        battle.Back();
+        _run.Host.Run(2);
+
+        Assert.False(battle.IsOpen);
+        Assert.True(hud.ActiveSelf);
+        Assert.NotNull(GameObject.Find("Town"));
+        // where it was, give or take the orbit's own settling since it woke
+        Assert.True(Vector3.Distance(at, camera.Transform.Position) < 0.01f, $"the camera at {camera.Transform.Position}, not {at}");
+        Assert.Equal(mask, camera.GetComponent<Camera>()!.CullingMask);
+        Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
     }
 
     [Fact]
