@@ -115,8 +115,8 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(1, _run.AutoLogin.Presses);
 
         var mgr = GameWorldManager.GetInstance();
-        // the demo world is current; the battle world beside it only hears "ChangeToBattle"
-        Assert.Equal(new[] { "Game/Demo/DemoWorld.txt", "Game/Battle/BattleWorld.txt" }, mgr.worlds.Select(w => w.name));
+        // the demo world is current; the battle world beside it only hears "ChangeToBattle", the plot UI world holds the story overlays
+        Assert.Equal(new[] { "Game/Demo/DemoWorld.txt", "Game/Battle/BattleWorld.txt", "Game/world/WorldPlotUI.txt" }, mgr.worlds.Select(w => w.name));
         var world = mgr.worlds[0];
         Assert.Same(world, mgr.GetActiveWorld());
         var movers = world.ObjectManager.m_objects.Where(e => e.m_id != 0).ToArray();
@@ -157,7 +157,7 @@ public sealed class StartupRoadTests : IDisposable
         AssertGameSceneIn();
         Assert.Equal(2, _run.AutoLogin.Presses);
         _run.Host.Run(30);
-        Assert.Equal(2, mgr.worlds.Count);
+        Assert.Equal(3, mgr.worlds.Count);
         Assert.Equal(5, mgr.GetActiveWorld()!.ObjectManager.AliveObjectCount());
         Assert.Equal(references, BundleReferences());
         Assert.Equal(instances, ResourceManager.GetInstance().InstanceCount);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using NLua;
@@ -101,6 +102,11 @@ public class PlotAction
     }
 
     protected static PlotManager Plot => PlotManager.GetInstance();
+
+    /// <summary>The actor registered under the row's story and its actor cell read as a base role id; none while there is none.</summary>
+    protected GameObject? FindRegisteredActor() =>
+        int.TryParse(m_plotData.objectName, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id)
+            && Plot.GetPlotGameObject(m_plotData.storyId, id) is { IsDestroyed: false } go ? go : null;
 
     /// <summary>
     /// Keeps a tween of this action. When it ends by itself (completed, or its target destroyed),

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using NLua;
@@ -43,7 +42,7 @@ public class PlotAction_Camera : PlotAction
             CancelCameraFellow();
             return;
         }
-        cameraTargetGameObject = name == RoleName ? Plot.RoleGameObject : FindTarget();
+        cameraTargetGameObject = name == RoleName ? Plot.RoleGameObject : FindRegisteredActor();
         if (cameraTargetGameObject.Alive()) SetCameraFollow();
         else if (name != RoleName)
         {
@@ -56,7 +55,7 @@ public class PlotAction_Camera : PlotAction
     {
         base.PlayUpdate();
         if (!isNeedWaittingNpcCreate || isPlayEnd) return;
-        cameraTargetGameObject = FindTarget();
+        cameraTargetGameObject = FindRegisteredActor();
         if (cameraTargetGameObject is not null)
         {
             isNeedWaittingNpcCreate = false;
@@ -158,10 +157,6 @@ public class PlotAction_Camera : PlotAction
 
     public void PlayAction_Camera_Switch() => PlayEnd();
 
-    private GameObject? FindTarget() =>
-        int.TryParse(m_plotData.objectName, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id)
-            ? Plot.GetPlotGameObject(m_plotData.storyId, id) is { IsDestroyed: false } go ? go : null
-            : null;
 
     /// <summary>The two poses of a camera move in table units and degrees.</summary>
     public readonly record struct CameraPose(Vector3 BeginPosition, Vector3 BeginEuler, Vector3 BeginPivot,

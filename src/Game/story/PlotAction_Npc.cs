@@ -47,7 +47,7 @@ public class PlotAction_Npc : PlotAction
             if (npcGameObject.Alive()) npcGameObject!.SetActive(true);
             return;
         }
-        npcGameObject = FindActor();
+        npcGameObject = FindRegisteredActor();
         if (npcGameObject is not null) return;
         LogManager.GetInstance().LogError("NotFound PlotNpc ---------- " + m_plotData.objectName + " In " +
             m_plotData.storyId.ToString(CultureInfo.InvariantCulture));
@@ -59,7 +59,7 @@ public class PlotAction_Npc : PlotAction
     {
         base.PlayUpdate();
         if (!isNeedWaittingNpcCreate || isPlayEnd) return;
-        npcGameObject = FindActor();
+        npcGameObject = FindRegisteredActor();
         if (npcGameObject is not null)
         {
             isNeedWaittingNpcCreate = false;
@@ -201,8 +201,4 @@ public class PlotAction_Npc : PlotAction
 
     public void PlayAction_Npc_Orbit() => PlayEnd();
 
-    private GameObject? FindActor() =>
-        int.TryParse(m_plotData.objectName, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id)
-            ? Plot.GetPlotGameObject(m_plotData.storyId, id) is { IsDestroyed: false } go ? go : null
-            : null;
 }

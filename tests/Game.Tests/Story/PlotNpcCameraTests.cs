@@ -15,15 +15,7 @@ public sealed class PlotNpcCameraTests : IDisposable
 
     private PlotManager Plot => _f.Plot;
 
-    /// <summary>Frames of game time (tweens included), each followed by the story's frame.</summary>
-    private void Run(float seconds, float step = 0.01f)
-    {
-        for (float t = 0f; t < seconds - 1e-4f; t += step)
-        {
-            _f.T.Ctx.Loop.Step(step);
-            Plot.Update();
-        }
-    }
+    private void Run(float seconds) => _f.Run(seconds);
 
     /// <summary>
     /// An actor under a parent of its own, registered for the story. The sway turns the parent about

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json.Nodes;
 using Engine;
 using VornGameFrame;
 using static Game.Tests.Story.StoryFixture;
@@ -15,14 +16,7 @@ public sealed class PlotUITests : IDisposable
 
     private PlotManager Plot => _f.Plot;
 
-    private void Run(float seconds, float step = 0.01f)
-    {
-        for (float t = 0f; t < seconds - 1e-4f; t += step)
-        {
-            _f.T.Ctx.Loop.Step(step);
-            Plot.Update();
-        }
-    }
+    private void Run(float seconds) => _f.Run(seconds);
 
     private PlotAction First => Plot.m_plotStoryMap[10].plotObjectList[0].plotActionList[0];
 
@@ -36,7 +30,7 @@ public sealed class PlotUITests : IDisposable
             var key = path.ToLowerInvariant();
             var file = System.IO.Path.Combine(inner, key);
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
-            var json = File.ReadAllText(RepoPaths.Path("content/" + path));
+            var json = WithoutFonts(JsonNode.Parse(File.ReadAllText(RepoPaths.Path("content/" + path)))!).ToJsonString();
             File.WriteAllBytes(file, AssetBundleWriter.Build(key, [(System.IO.Path.GetFileName(path), Encoding.UTF8.GetBytes(json))]));
             manifest.Add(key, [], []);
         }
@@ -44,6 +38,20 @@ public sealed class PlotUITests : IDisposable
         File.WriteAllBytes(System.IO.Path.Combine(inner, BundleKeys.ManifestBundle), AssetBundleWriter.BuildManifest(manifest));
         Singleton<ResourceManager>.Destroy();
         ComponentTypes.Register(typeof(MultiLanguage).Assembly, "VornGameFrame");
+    }
+
+    // the font references go: the test ships no font bundles
+    private static JsonNode WithoutFonts(JsonNode node)
+    {
+        if (node is JsonObject o)
+        {
+            o.Remove("FontAsset");
+            o.Remove("FontSharedMaterial");
+            foreach (var (_, child) in o.ToList()) if (child is not null) WithoutFonts(child);
+        }
+        else if (node is JsonArray a)
+            foreach (var child in a) if (child is not null) WithoutFonts(child);
+        return node;
     }
 
     private static GameObject? Overlay(string name) => GameObject.Find(name + "(Clone)") ?? GameObject.Find(name);
