@@ -14,6 +14,10 @@ public sealed class AppOptions
     public bool Help { get; private set; }
     public bool AutoLogin { get; private set; }
     public bool BattleBoard { get; private set; }
+    public bool Battle { get; private set; }
+
+    /// <summary>A debug scene of the battle runs instead of the game: it needs no services and no start-up road.</summary>
+    public bool BattleScene => BattleBoard || Battle;
 
     public const string Usage = """
         Usage: App [options]
@@ -26,6 +30,7 @@ public sealed class AppOptions
           --check-screenshot FILE  check that a PNG exists and is not of one colour, then exit
           --autologin              press the login button when it shows (tests and CI)
           --battle-board           show a static 4-wide battle board instead of the game (drag to turn it)
+          --battle                 play a cube battle straight from the battle harness scene, through the game's scripts
           --help                   show this text
 
         Without a display, run with --headless or under a virtual screen (xvfb-run).
@@ -45,6 +50,7 @@ public sealed class AppOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--autologin": o.AutoLogin = true; break;
                 case "--battle-board": o.BattleBoard = true; break;
+                case "--battle": o.Battle = true; break;
                 case "--frames":
                 {
                     var v = Value(args, ref i, a);

@@ -46,6 +46,7 @@ public sealed class LocalServices : IDisposable
         {
             if (settings.UpdatePublicKeyFile is null) TrustLocalKey(dataDir);
             var root = settings.UpdateServerRoot ?? Path.Combine(dataDir, "update-server");
+            if (settings.UpdatePublicKeyFile is null) PublishEmptyList(root, dataDir);
             try
             {
                 s._update = UpdateServer.Start(root);
@@ -123,6 +124,27 @@ public sealed class LocalServices : IDisposable
             // fail closed: a key path that cannot be read refuses every update rather than trusting any
             UpdateSigning.PublicKeyPem = Path.Combine(dir, UpdateSigning.PublicKeyFile);
             EngineLog.Warning($"update signing key not available in {dir}: {e.Message}; updates will be refused");
+        }
+    }
+
+    /// <summary>
+    /// A server with nothing published yet answers with an empty patch list signed with the local
+    /// key, so that a first run finds its resources current instead of a failed update.
+    /// </summary>
+    private static void PublishEmptyList(string root, string dataDir)
+    {
+        var list = Path.Combine(root, "patcher.txt");
+        var key = Path.Combine(dataDir, SigningDir, UpdateSigning.PrivateKeyFile);
+        if (File.Exists(list) || !File.Exists(key)) return;
+        try
+        {
+            Directory.CreateDirectory(root);
+            File.WriteAllText(list, "<packs />\n");
+            UpdateSigning.SignFile(list, File.ReadAllText(key));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            EngineLog.Warning($"no empty update list published in {root}: {e.Message}");
         }
     }
 

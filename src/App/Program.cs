@@ -89,15 +89,16 @@ public static class Program
         using (backend)
         {
             // the debug board needs none of the game's services or its start-up road
-            using var services = opts.BattleBoard ? null : LocalServices.Start(settings, ctx.Paths.PersistentDataPath, ctx);
-            var first = opts.BattleBoard ? BattleBoardScene.Build() : PlaceholderScene.Build();
+            using var services = opts.BattleScene ? null : LocalServices.Start(settings, ctx.Paths.PersistentDataPath, ctx);
+            var first = opts.Battle ? BattleBoardScene.Build(BattleBoardScene.HarnessAsset, BattleBoardScene.HarnessName)
+                : opts.BattleBoard ? BattleBoardScene.Build() : PlaceholderScene.Build();
             if (first is null)
             {
-                var asset = opts.BattleBoard ? BattleBoardScene.SceneAsset : PlaceholderScene.SceneAsset;
+                var asset = opts.Battle ? BattleBoardScene.HarnessAsset : opts.BattleBoard ? BattleBoardScene.SceneAsset : PlaceholderScene.SceneAsset;
                 Console.Error.WriteLine($"error: the first scene '{asset}' could not be loaded (see the log); is the content built?");
                 return ExitFailure;
             }
-            if (!opts.BattleBoard) ApplyDriverSettings(settings, ctx.Prefs);
+            if (!opts.BattleScene) ApplyDriverSettings(settings, ctx.Prefs);
             var host = new EngineHost(ctx, backend) { FixedFrameDelta = opts.Headless ? 1f / 60f : null };
             int ran = host.Run(opts.Frames);
             if (opts.ScreenshotPath is { } shot)

@@ -17,13 +17,21 @@ public sealed class AppScene : IDisposable
     public EngineContext Ctx { get; }
     public string DataDir { get; }
 
-    public AppScene()
+    /// <summary>The stored flag of the demo's first tutorial step, whose mask takes every other click while it shows.</summary>
+    public const string StagesGuideShown = "DemoGuideStagesShown";
+
+    /// <summary>A fresh app; unless <paramref name="firstVisit"/>, as one that has shown its tutorial step and the battle's guide already.</summary>
+    public AppScene(bool firstVisit = false)
     {
         DataDir = Directory.CreateTempSubdirectory("vorn-app-").FullName;
         ResetList.ResetAll();
         Ctx = EngineContext.Current;
         Ctx.Paths.StreamingAssetsPath = Path.Combine(AppOutput, "StreamingAssets");
         Ctx.Paths.PersistentDataPath = DataDir;
+        if (firstVisit) return;
+        Ctx.Prefs.SetInt(StagesGuideShown, 1);
+        // the battle's first-time guide covers the board until it is closed
+        Ctx.Prefs.SetInt(BattleGuide.ShownKey, 1);
     }
 
     /// <summary>The procedure the app driver is in.</summary>

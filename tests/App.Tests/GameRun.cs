@@ -11,14 +11,16 @@ namespace App.Tests;
 /// </summary>
 public sealed class GameRun : IDisposable
 {
-    public AppScene App { get; } = new();
+    public AppScene App { get; }
     public GameServer Server { get; }
     public LocalServices Services { get; }
     public AutoLogin AutoLogin { get; }
     public EngineHost Host { get; }
 
-    public GameRun(GameServerOptions? server = null)
+    /// <summary>A run of the app; <paramref name="firstVisit"/> as a player who has not seen the demo's tutorial step.</summary>
+    public GameRun(GameServerOptions? server = null, bool firstVisit = false)
     {
+        App = new AppScene(firstVisit);
         // the fresh manager below is made before the scripts exist; it reaches them once they do
         AuthcManager.ScriptSinkFactory = () => new LaterLuaSink();
         Server = GameServer.Start(0, server ?? new GameServerOptions());

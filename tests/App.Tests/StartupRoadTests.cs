@@ -120,7 +120,9 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(1, _run.AutoLogin.Presses);
 
         var mgr = GameWorldManager.GetInstance();
-        var world = Assert.Single(mgr.worlds);
+        // the demo world is current; the battle world beside it only hears "ChangeToBattle", the plot UI world holds the story overlays
+        Assert.Equal(new[] { "Game/Demo/DemoWorld.txt", "Game/Battle/BattleWorld.txt", "Game/world/WorldPlotUI.txt" }, mgr.worlds.Select(w => w.name));
+        var world = mgr.worlds[0];
         Assert.Same(world, mgr.GetActiveWorld());
         var movers = world.ObjectManager.m_objects.Where(e => e.m_id != 0).ToArray();
         Assert.Equal(5, movers.Length);
@@ -161,7 +163,7 @@ public sealed class StartupRoadTests : IDisposable
         AssertGameSceneIn();
         Assert.Equal(2, _run.AutoLogin.Presses);
         _run.Host.Run(30);
-        Assert.Single(mgr.worlds);
+        Assert.Equal(3, mgr.worlds.Count);
         Assert.Equal(5, mgr.GetActiveWorld()!.ObjectManager.AliveObjectCount());
         SettleCells();
         Assert.Equal(references, BundleReferences());
@@ -211,6 +213,7 @@ public sealed class StartupRoadTests : IDisposable
         ReachGame();
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
         var plot = PlotManager.GetInstance();
+        var battle = new BattleDriver(_run.App, n => _run.Host.Run(n));
 
         // one story per press; "next" ends the shown line, and the panel closes after the last one
         // the screens slide in when they open (a third of a second): a click waits until they have landed
@@ -222,16 +225,36 @@ public sealed class StartupRoadTests : IDisposable
             Click(hud.Transform.Find("StoryButton")!.GameObject);
             Assert.True(plot.IsInPlaying());
             var lines = new List<string>();
+            // a story may open with a fade before its first line
+            RunUntilNet(() => UIManager.GetInstance().GetUI(TalkForm) is not null, "the first line");
             while (UIManager.GetInstance().GetUI(TalkForm) is { } talk)
             {
+                if (battle.IsOpen)
+                {
+                    // the story's battle shows over the town, its screens and scenery resting; a rival left without hit
+                    // points falls when the first chain ends, whatever the cubes (the town's board is not seeded)
+                    Assert.True(plot.IsInBattle);
+                    Assert.False(talk.ActiveSelf || hud.ActiveSelf);
+                    Assert.Null(GameObject.Find("Town"));
+                    var orbit = GameManager.GetInstance().GetMainCamera()!.GetComponent<CameraOrbit>()!;
+                    Assert.False(orbit.Enabled);
+                    battle.SetField("rival", "hp", 0L);
+                    battle.PlayToTheEnd(maxTurns: 1);
+                    lines.Add("battle won: " + battle.Field("won"));
+                    battle.Back();
+                    // the battle was the story's last action: the story ends and its panel closes
+                    RunUntilNet(() => !battle.IsOpen && hud.ActiveSelf && UIManager.GetInstance().GetUI(TalkForm) is null, "the town back after the battle");
+                    Assert.NotNull(GameObject.Find("Town"));
+                    Assert.True(orbit.Enabled);
+                    continue;
+                }
                 string line = HudText(talk, "Box/Speaker") + ": " + HudText(talk, "Box/Line");
                 lines.Add(line);
                 Assert.True(lines.Count < 10, "the panel does not close");
-                if (line.StartsWith(": [Battle", StringComparison.Ordinal)) Assert.True(plot.IsInBattle);
                 Settle();
                 Click(talk.Transform.Find("Box/NextButton")!.GameObject);
-                // the walk's second mover waits a second of the clock
-                RunUntilNet(() => UIManager.GetInstance().GetUI(TalkForm) is not { } t
+                // the walk's second mover waits a second of the clock, a tip lasts its seconds
+                RunUntilNet(() => battle.IsOpen || UIManager.GetInstance().GetUI(TalkForm) is not { } t
                     || HudText(t, "Box/Speaker") + ": " + HudText(t, "Box/Line") is var now && now != line && now != ": ", "the line after " + line);
             }
             Assert.False(plot.IsInPlaying() || plot.IsInBattle);
@@ -243,9 +266,10 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(new[] { "Traveller: Follow me, the camera will keep up.", "Traveller: Here we are. Nice walk!" }, Play());
         Assert.Contains("PlayVideo_PlotCarPath", LogMessages()); // the walk ends with the car-path video
         Assert.Equal(new[] { "Rival: So you are the new one. Show me what you can do!", "You: Gladly.", "Rival: Then let the cubes decide!",
-            ": [Battle: the cube battle is not built yet]" }, Play());
-        // the shipped table reads without a refused row
+            "battle won: True" }, Play());
+        // the shipped table reads without a refused row, and every actor and overlay was there
         Assert.DoesNotContain(LogMessages(), m => m.StartsWith(PlotManager.TablePath, StringComparison.Ordinal));
+        Assert.DoesNotContain(LogMessages(), m => m.StartsWith("NotFound PlotNpc", StringComparison.Ordinal) || m.Contains(" skipped: ", StringComparison.Ordinal));
         Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
     }
 
@@ -263,6 +287,38 @@ public sealed class StartupRoadTests : IDisposable
         }
         input.SetMouseButton(0, false);
         _run.Host.Run(1);
+    }
+
+    [Fact]
+    public void The_battle_button_opens_a_cube_battle_over_the_town_and_leaving_it_brings_the_town_back_as_it_was()
+    {
+        ReachGame();
+        _run.Host.Run(40);
+        var hud = UIManager.GetInstance().GetUI(HudForm)!;
+        var camera = GameManager.GetInstance().GetMainCamera()!;
+        var (at, mask) = (camera.Transform.Position, camera.GetComponent<Camera>()!.CullingMask);
+        var battle = new BattleDriver(_run.App, n => _run.Host.Run(n));
+
+        Click(hud.Transform.Find("BattleButton")!.GameObject);
+        Assert.True(battle.IsOpen);
+        Assert.False(hud.ActiveSelf);
+        Assert.Null(GameObject.Find("Town"));
+        // the board has the main camera; the flying cubes' layer is left to the battle's own camera
+        Assert.NotEqual(at, camera.Transform.Position);
+        Assert.Equal(0, camera.GetComponent<Camera>()!.CullingMask & (1 << 30));
+        battle.SetField("rival", "hp", 0L);
+        battle.PlayToTheEnd(maxTurns: 1);
+        Assert.Equal(true, battle.Field("won"));
+        battle.Back();
+        _run.Host.Run(2);
+
+        Assert.False(battle.IsOpen);
+        Assert.True(hud.ActiveSelf);
+        Assert.NotNull(GameObject.Find("Town"));
+        // where it was, give or take the orbit's own settling since it woke
+        Assert.True(Vector3.Distance(at, camera.Transform.Position) < 0.01f, $"the camera at {camera.Transform.Position}, not {at}");
+        Assert.Equal(mask, camera.GetComponent<Camera>()!.CullingMask);
+        Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -85,8 +85,15 @@ public sealed class StartupUpdateTests : IDisposable
             var pack = PublishChangedLoadingScript(work);
             Assert.NotEmpty(pack.Files);
 
-            RunUntil(() => Current is ProcedureLoading, "loading");
+            // the download screen's text, as it was while the pack came
+            var shown = new HashSet<string>();
+            RunUntil(() =>
+            {
+                if (DownloadScreen.Open()?.Form.Transform.Find(DownloadScreen.TextPath)?.GameObject.GetComponent<MultiLanguage>() is { } text) shown.Add(text.textKey);
+                return Current is ProcedureLoading;
+            }, "loading");
             Assert.Equal(UpdateManager.Status.Finished, UpdateManager.GetInstance().GetStatus());
+            Assert.Contains(shown, t => t.StartsWith("Downloading: res_2.zip     ", StringComparison.Ordinal) && t.EndsWith('M'));
             foreach (var file in pack.Files)
                 Assert.Equal(File.ReadAllBytes(Path.Combine(work, "build", file)), File.ReadAllBytes(Path.Combine(Outer, file)));
             var version = new XmlDocument();
@@ -96,7 +103,6 @@ public sealed class StartupUpdateTests : IDisposable
 
             RunUntil(() => LogMessages().Contains("LUA: " + PatchedLine), "the patched script's line");
             var log = LogMessages();
-            Assert.Contains(log, m => m.StartsWith("[ProcedureCheckDownload]: Downloading res_2.zip     ", StringComparison.Ordinal));
             Assert.True(Array.IndexOf(log, "OnEnter:ProcedureLoading") < Array.IndexOf(log, "LUA: " + PatchedLine));
         }
         finally
@@ -118,9 +124,13 @@ public sealed class StartupUpdateTests : IDisposable
             // the account service's profile names an update server that is not there
             _services.Account!.Options.UpdateUrl = "127.0.0.1:1";
 
+            // the failed update's dialog says why; going on takes what the resource roots hold
+            RunUntil(() => UIManager.GetInstance().GetUI(UpdateErrDlg.Form) is not null, "the update dialog");
+            var dlg = UIManager.GetInstance().GetUI(UpdateErrDlg.Form)!.GetComponent<UpdateErrDlg>()!;
+            Assert.Equal("Download patcher.txt fail", dlg.info!.Text);
+            dlg.continueButton!.OnClick.Invoke();
             RunUntil(() => LogMessages().Contains("LUA: " + PatchedLine), "the patched script's line");
             var log = LogMessages();
-            Assert.Contains("Download patcher.txt fail", log);
             Assert.True(Array.IndexOf(log, "[UpdateManager]: finished the merge an earlier run left") < Array.IndexOf(log, "OnEnter:ProcedureLoading"));
             Assert.False(PackMerge.IsPending(Outer));
             var version = new XmlDocument();
@@ -134,12 +144,13 @@ public sealed class StartupUpdateTests : IDisposable
     }
 
     [Fact]
-    public void With_no_pack_published_the_start_up_still_reaches_loading()
+    public void With_no_pack_published_the_start_up_finds_its_resources_current()
     {
         RunUntil(() => Current is ProcedureLoading, "loading");
         Assert.Equal(UpdateManager.Status.Finished, UpdateManager.GetInstance().GetStatus());
+        Assert.Null(UpdateManager.GetInstance().GetLastError());
         Assert.False(File.Exists(Path.Combine(Outer, "version.txt")));
-        Assert.Contains("Download patcher.txt fail", LogMessages());
+        Assert.DoesNotContain("Download patcher.txt fail", LogMessages());
         // the shipped loading script runs
         RunUntil(() => Current is ProcedureLogin, "login");
     }

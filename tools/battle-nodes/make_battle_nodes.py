@@ -47,8 +47,9 @@ def particles(color, **fields):
 
 
 def trail(width, start, end, seconds):
+    # off until a fly effect shows it: a part moved in from far away would draw its jump
     return {"name": "Trail", "components": [{"type": "TrailRenderer", "fields": {
-        "Time": seconds, "StartWidth": width, "EndWidth": 0, "StartColor": start, "EndColor": end}}]}
+        "Enabled": False, "Time": seconds, "StartWidth": width, "EndWidth": 0, "StartColor": start, "EndColor": end}}]}
 
 
 def bar(name, x, y, sx, sy):

@@ -54,6 +54,9 @@ public sealed class AudioSource : Behaviour
 
     private AudioSystem? Audio => IsDestroyed ? null : Context.Audio;
 
+    /// <summary>The sources of an object and its descendants, depth first: a pool of sounds for the scripts.</summary>
+    public static AudioSource[] InChildren(GameObject root, bool includeInactive) => root.GetComponentsInChildren<AudioSource>(includeInactive);
+
     /// <summary>Plays the clip from the start (or from a set <see cref="Time"/>); a paused source goes on where it was.</summary>
     public void Play()
     {

@@ -169,8 +169,13 @@ public class Transform : Component
     private static void NotifyChildrenChanged(Transform? t)
     {
         if (t is null || t.IsDestroyed) return;
+        // called for each reorder of a child: guarded inline, as a method group would make a delegate every time
         foreach (var c in t.GameObject.Components)
-            if (c is Behaviour b && b.IsActiveAndEnabled) t.Context.Guard(b, b.OnTransformChildrenChanged);
+        {
+            if (c is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            try { b.OnTransformChildrenChanged(); }
+            catch (Exception e) { t.Context.ReportError(e, b); }
+        }
     }
 
     internal void DetachFromParentForDestroy()

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>A body's mass and whether gravity pulls it. The stand-in physics moves nothing by itself.</summary>
+/// <summary>A physics body's settings. Nothing simulates it: the game only sets its mass and turns gravity off.</summary>
 public sealed class Rigidbody : Component
 {
     public float Mass { get; set; } = 1f;

@@ -252,6 +252,7 @@ public partial class Cubes
     /// </summary>
     public void Teardown()
     {
+        EndFlights();
         HexadDestory();
         if (myCubePer is { } per)
             foreach (var cache in per.cubesCaches)
@@ -262,6 +263,7 @@ public partial class Cubes
 
     protected override void OnDestroy()
     {
+        EndFlights();
         DestroyBoardObjects();
         // the nodes go with this object; the templates they were copied from are no longer needed
         ReleaseTemplates();

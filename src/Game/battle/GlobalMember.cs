@@ -1,21 +1,18 @@
-using Engine;
-
 namespace VornGameFrame;
 
 /// <summary>Static holder of the battle object.</summary>
 public static class GlobalMember
 {
-    public static BIOS? bios;
+    /// <summary>The battle object; null before <see cref="Init"/> and after <see cref="OnDestory"/>.</summary>
+    public static BIOS? mBIOS;
 
-    /// <summary>
-    /// Makes a new battle object (replacing an earlier one) and gives it the game manager's UI
-    /// canvas and cameras; without a game manager (no app scene yet) it has none.
-    /// </summary>
+    /// <summary>Makes a new battle object, replacing an earlier one, and sets it up.</summary>
     public static void Init()
     {
-        var gm = GameManager.GetInstanceNotCreate();
-        var b = new BIOS();
-        bios = b;
-        b.Init(new BattleSoundDirector(), gm?.GetUICanvas(), gm?.GetUICamera()?.GetComponent<Camera>(), gm?.GetMainCamera()?.GetComponent<Camera>());
+        mBIOS = new BIOS();
+        mBIOS.Init();
     }
+
+    /// <summary>Forgets the battle object; those that took it keep their reference.</summary>
+    public static void OnDestory() => mBIOS = null;
 }

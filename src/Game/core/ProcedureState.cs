@@ -68,4 +68,12 @@ public class ProcedureState : FSMState
         var splash = GameManager.GetInstanceNotCreate() is { SplashScreenState: not -1 } gm ? gm.mSplashScreen : null;
         if (splash is not null && !splash.IsDestroyed) splash.Transform.SetAsLastSibling();
     }
+
+    /// <summary>The registry of the fixed scene objects, made on first use; none in a scene without them.</summary>
+    protected static GameManager? FixedObjects()
+    {
+        if (GameManager.GetInstanceNotCreate() is { } gm) return gm;
+        try { return GameManager.GetInstance(); }
+        catch (InvalidOperationException) { return null; }
+    }
 }

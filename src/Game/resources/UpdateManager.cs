@@ -44,6 +44,8 @@ public partial class UpdateManager : Singleton<UpdateManager>
     private volatile float _unzipProg;
     private string _dlname = "";
     private UpdateFinish? _updateFinish;
+    // the reason the last run failed; none after a run that went through
+    private string? _lastError;
     private readonly string _resPath;
     // the engine the manager was made in: workers hand their results to its main thread
     private readonly EngineContext _ctx;
@@ -119,6 +121,21 @@ public partial class UpdateManager : Singleton<UpdateManager>
     public long GetCurrentVersionCode() => Interlocked.Read(ref _cv);
 
     public void OpenUpdateDlg() { }
+
+    /// <summary>Why the last run failed, or null when it went through (or has not ended).</summary>
+    public string? GetLastError() => _lastError;
+
+    /// <summary>
+    /// Makes a run that failed startable again, keeping its finish callback, so that the next
+    /// <see cref="TryUpdate"/> starts over from the local version. Does nothing after a run that went through.
+    /// </summary>
+    public bool RetryFailedRun()
+    {
+        if (_status != Status.Finished || _lastError is null) return false;
+        _lastError = null;
+        _status = Status.Ready;
+        return true;
+    }
 
     // ---- 1: local version ----
 
@@ -456,6 +473,7 @@ public partial class UpdateManager : Singleton<UpdateManager>
     public void UpdateException(string err)
     {
         Log.LogError(err);
+        _lastError = err;
         ToUpdateFinish();
     }
 

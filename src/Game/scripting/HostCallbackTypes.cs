@@ -20,3 +20,9 @@ public delegate void CreateGameObjectCallBack(GameObject? gameObject);
 
 /// <summary>Every frame of a scene load.</summary>
 public delegate void LoadSceneProgressCallBack(bool finished, float progress);
+
+/// <summary>A back-key handler of the escape stack: gets the table it was registered with.</summary>
+public delegate void EscapeEventCallBack(LuaTable self);
+
+/// <summary>A handler of the scroll-up gesture's stack: gets the table it was registered with.</summary>
+public delegate void MouseScrollUpEventCallback(LuaTable self);

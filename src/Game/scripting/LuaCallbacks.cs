@@ -27,6 +27,8 @@ public static class LuaCallbacks
         (typeof(LoadTaskCallBack), typeof(LuaAction<Engine.EngineObject?, object?>)),
         (typeof(CreateGameObjectCallBack), typeof(LuaAction<Engine.GameObject?>)),
         (typeof(LoadSceneProgressCallBack), typeof(LuaAction<bool, float>)),
+        (typeof(EscapeEventCallBack), typeof(LuaAction<LuaTable>)),
+        (typeof(MouseScrollUpEventCallback), typeof(LuaAction<LuaTable>)),
     };
 
     // the offered classes convert functions in their generated bindings
@@ -76,6 +78,12 @@ public static class LuaCallbacks
         var fb = FunctionOf(b);
         return fa is not null && fb is not null ? fa.Equals(fb) : Equals(a, b);
     }
+
+    /// <summary>
+    /// The identity of a Lua function value inside its state: every reference to one function gives
+    /// the same number, two functions never share one while both are held. 0 once the state is gone.
+    /// </summary>
+    public static long IdentityOf(LuaFunction function) => EnvOf(function)?.IdentityOf(function) ?? 0;
 
     internal static LuaEnv? EnvOf(LuaFunction? f) => f is null ? null : LuaEnv.Of(f);
 }

@@ -147,6 +147,15 @@ public sealed partial class LuaEnv
         return r;
     }
 
+    /// <summary>The address of the function value in the state: the same for every reference to it.</summary>
+    internal long IdentityOf(LuaFunction function)
+    {
+        _binder.PushLua(_handle, function);
+        long id = (long)_L.ToPointer(-1);
+        _L.Pop(1);
+        return id;
+    }
+
     private int BeginCall(LuaFunction function, int args)
     {
         int top = _L.GetTop();

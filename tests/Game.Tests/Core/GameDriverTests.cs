@@ -49,9 +49,11 @@ public class GameDriverTests
         Assert.True(enter >= 0);
         Assert.Equal("Enter ProcedureLaunch", msgs[enter + 1]);
         Assert.Equal("GameLogicStart4", msgs[enter + 2]);
-        // the first frame also runs the launch stand-in's first tick, which passes on when there
-        // are no expansion files
-        Assert.Contains("OnLeave:ProcedureLaunch", msgs[(enter + 3)..]);
+        // the first frame also runs the launch's first step: without expansion files it makes the
+        // sound object and passes on at the second frame
+        Assert.Contains("analytics event 002 - GoogleObb[001]Begin {Begin=Success}", env.LogMessages());
+        Assert.IsType<ProcedureLaunch>(driver.gameFrame!.getProcedure()!.CurState);
+        env.Ctx.Loop.Step(0.1f);
         Assert.IsType<ProcedureSplash>(driver.gameFrame!.getProcedure()!.CurState);
     }
 

@@ -112,8 +112,9 @@ public sealed class GameManagerServicesTests : IDisposable
         Assert.Equal((false, (GameObject?)null, ""), (_gm.IsInGuide(), _gm.GetCurrentUIRoot(), _gm.GetCurrentUIName()));
         var guide = _gm.mUISystemObject!.AddComponent<Guide>();
         var root = GameObject.CreateUI("form root");
-        _gm.PlayGuide(7, "step", "Form", root, null, true, "tap here", 1, 2, 3, 20);
-        Assert.Equal((true, root, 7), (_gm.IsInGuide(), _gm.GetCurrentUIRoot(), guide.guideID));
+        var target = GameObject.CreateUI("target");
+        _gm.PlayGuide(7, "step", "Form", root, target, true, "tap here", 1, 2, 3, 20);
+        Assert.Equal((true, root, 7), (_gm.IsInGuide(), _gm.GetCurrentUIRoot(), guide.guideLine.guideID));
         guide.currentActiveForm = GameObject.CreateUI("Form").Transform;
         Assert.Equal("Form", _gm.GetCurrentUIName());
 
@@ -121,16 +122,16 @@ public sealed class GameManagerServicesTests : IDisposable
         _gm.AddGuideEndEventCallBack(toggle.GameObject);
         toggle.IsOn = true;
         Assert.False(_gm.IsInGuide());
-        _gm.PlayGuide(8, "step", "Form", root, null, true, "", 0, 0, 0, 20);
+        _gm.PlayGuide(8, "step", "Form", root, target, true, "", 0, 0, 0, 20);
         toggle.IsOn = false;
         Assert.False(_gm.IsInGuide());
 
         var plain = GameObject.CreateUI("plain");
         _gm.AddGuideEndEventCallBack(plain);
-        _gm.PlayGuide(9, "step", "Form", root, null, true, "", 0, 0, 0, 20);
+        _gm.PlayGuide(9, "step", "Form", root, target, true, "", 0, 0, 0, 20);
         plain.GetComponent<Button>()!.OnClick.Invoke();
         Assert.False(_gm.IsInGuide());
-        _gm.PlayGuide(10, "step", "Form", root, null, true, "", 0, 0, 0, 20);
+        _gm.PlayGuide(10, "step", "Form", root, target, true, "", 0, 0, 0, 20);
         _gm.CloseGuide();
         Assert.False(_gm.IsInGuide());
     }

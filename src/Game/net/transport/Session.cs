@@ -464,10 +464,11 @@ public sealed class Session
 
     private void Fail(EErrors kind, int code, string message, bool closedFirst)
     {
+        // several paths can see one loss; the owner hears of it once, and of its first cause: the
+        // loss is claimed before the close, whose aborted in-flight send would otherwise race to report
+        bool first = !_closedByClient && Interlocked.Exchange(ref _lossReported, 1) == 0;
         CloseSocket();
-        if (_closedByClient) return;
-        // several paths can see one loss; the owner hears of it once
-        if (Interlocked.Exchange(ref _lossReported, 1) != 0) return;
+        if (!first || _closedByClient) return;
         if (closedFirst)
         {
             Raise(() => _oncloseDelegate?.Invoke(this));

@@ -152,21 +152,21 @@ public sealed class WorldManagerTests : IDisposable
         _f.Script("S/Count.txt", "local S = { acceptIds = { 0 } } function S.Update(s, rows) rec('count ' .. #rows) end return S");
         _f.Script("W", @"
             local W = {}
-            function W.Init(w) rec('world init ' .. tostring(CS.GlobalMember.bios ~= nil)) end
+            function W.Init(w) rec('world init ' .. tostring(CS.GlobalMember.mBIOS ~= nil)) end
             function W.CreateSystems(w) w:AddSystem(CS.GameSystem('S/Count.txt')) end
             return W");
         _f.Script(GameWorldManager.ScriptPath, @"
             local M = { globalData = { level = 3 } }
             function M.Init(m)
-                rec('mgr init ' .. tostring(CS.GlobalMember.bios ~= nil))
+                rec('mgr init ' .. tostring(CS.GlobalMember.mBIOS ~= nil))
                 if not WORLD then WORLD = CS.GameWorld('W') m:AddWorld(WORLD, false) end
             end
             function M.OnInitOk(m) rec('ok ' .. m.globalData.level) m:ActiveWorld(WORLD) end
             return M");
         _f.Mgr.Init();
-        var first = GlobalMember.bios;
+        var first = GlobalMember.mBIOS;
         _f.Mgr.Init();
-        Assert.NotSame(first, GlobalMember.bios);
+        Assert.NotSame(first, GlobalMember.mBIOS);
         Assert.Equal(new[] { "mgr init false", "world init true", "ok 3", "mgr init true", "ok 3" }, _f.Log());
 
         var w = _f.Mgr.GetWorld("W")!;
@@ -192,7 +192,7 @@ public sealed class WorldManagerTests : IDisposable
     {
         _f.Script(GameWorldManager.ScriptPath, "return 1");
         _f.Mgr.Init();
-        Assert.Null(GlobalMember.bios);
+        Assert.Null(GlobalMember.mBIOS);
         Assert.Equal(new[] { "加载脚本返回类型不正确：" + GameWorldManager.ScriptPath }, _f.Errors);
     }
 
@@ -206,12 +206,12 @@ public sealed class WorldManagerTests : IDisposable
         var ui = gm.GetUICamera()!.GetComponent<Engine.Camera>()!;
         var main = gm.GetMainCamera()!.GetComponent<Engine.Camera>()!;
         GlobalMember.Init();
-        var b = GlobalMember.bios!;
-        Assert.Same(canvas, b.canvas);
-        Assert.Same(ui, b.camera);
-        Assert.Same(main, b.roleCamera);
-        Assert.Same(main, b.stageCamera);
-        Assert.NotNull(b.soundDirector);
+        var b = GlobalMember.mBIOS!;
+        Assert.Same(canvas, b.MyCanvas);
+        Assert.Same(ui, b.MyCamera);
+        Assert.Same(main, b.RoleCamera);
+        Assert.Same(main, b.StageCamera);
+        Assert.NotNull(b.SoundDirector);
     }
 
     [Fact]

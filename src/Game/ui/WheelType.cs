@@ -1,0 +1,4 @@
+namespace VornGameFrame;
+
+/// <summary>The shape of a wheel panel.</summary>
+public enum WheelType { circle = 0 }
