@@ -208,6 +208,23 @@ public sealed class CellStreamingTests : IDisposable
     }
 
     [Fact]
+    public void ClearingEveryCellLetsTheStandInsGoToo()
+    {
+        var slm = SceneLoadManager.GetInstance();
+        var high = _c.Cell("C", Vector3.Zero, 4, Six[0]);
+        var low = _c.Cell("C_LOD001", Vector3.Zero, 40, "Cells/Low.prefab");
+        _c.WalkTo(Vector3.Zero);
+        _c.Settle();
+        slm.ClearAllSceneLoad();
+        Assert.Empty(slm.m_CurSceneLoadList);
+        _c.Settle();
+        _c.Seconds(2.2f);
+        Assert.Empty(_c.Shown(high));
+        Assert.Empty(_c.Shown(low));
+        Assert.Equal("", _c.F.Records());
+    }
+
+    [Fact]
     public void HighSpeedModeLoadsOnlyLowDetailAndRemovesAtOnce()
     {
         var slm = SceneLoadManager.GetInstance();
