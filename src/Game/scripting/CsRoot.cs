@@ -66,6 +66,8 @@ public static class CsRoot
         Game(typeof(RayPathFind)),
         Game(typeof(NavHelper)),
         Game(typeof(TilemapCreator)),
+        Game(typeof(BattleTables.StageTables)),
+        Game(typeof(BattleGuide)),
         Game(typeof(GameWorldManager)),
         Game(typeof(GameWorld)),
         Game(typeof(GameSystem)),

@@ -35,11 +35,8 @@ internal sealed class StoryFixture : IDisposable
     public PlotManager Plot => PlotManager.GetInstance();
     public LuaEnv Env => LuaManager.Env;
 
-    public string[] Errors => Lines(" [ERROR]:");
-    public string[] Warnings => Lines(" [WARN]:");
-
-    private string[] Lines(string tag) => T.ConsoleTexts().Where(l => l.Contains(tag, StringComparison.Ordinal))
-        .Select(l => l[(l.IndexOf(tag, StringComparison.Ordinal) + tag.Length)..]).ToArray();
+    public string[] Errors => T.Tagged(" [ERROR]:");
+    public string[] Warnings => T.Tagged(" [WARN]:");
 
     /// <summary>Names of the messages sent so far, with the storyId argument where there is one.</summary>
     public string[] Sent() => Messages.Select(m => m.Args.GetValueOrDefault("storyId") is { } id
