@@ -135,7 +135,19 @@ public sealed class PlotAuthoringTests : IDisposable
     [Fact]
     public void Text_forms_vector_float_and_the_padded_parameter_list()
     {
-        Assert.Equal("1.00|2.50|-3.00", PlotActionComponent.Vector3ToString(new Vector3(1, 2.5f, -3)));
+        // a comma-decimal culture changes nothing that is written
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            Assert.Equal("1.00|2.50|-3.00", PlotActionComponent.Vector3ToString(new Vector3(1, 2.5f, -3)));
+            _f.Load(Row("100", "7", "npc", "3", "talk", "12", "1.5"));
+            Assert.Equal("0,100,,7,,,npc,,,3,Talk,12,1.5,,,,,,,", Component(Stories[0]).ToStringList().Single());
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
         Assert.Equal(new Vector3(1, 2.5f, -3), BIOS.cVector3("1.00|2.50|-3.00", '|'));
         var six = new List<string> { "a", "b", "c", "d", "e", "f" };
         PlotActionComponent.AutoFillUpParamList(six);
