@@ -54,6 +54,8 @@ public static class CsRoot
         Game(typeof(PlotAction_Camera)),
         Game(typeof(PlotAction_UI)),
         Game(typeof(PlotAction_Battle)),
+        Game(typeof(PlotUIManager)),
+        Game(typeof(PlotCameraControl)),
         Game(typeof(AudioBehaviour)),
         Game(typeof(AudioManager)),
         Game(typeof(SoundManager)),
@@ -292,6 +294,7 @@ public static class CsRoot
         Lib(typeof(PostEffectVolume)),
         Lib(typeof(PostEffectProfile)),
         Lib(typeof(PostEffectSettings)),
+        Lib(typeof(ColorParameter)),
 
         // base library: vectors and the few collections the scripts use
         Lib(typeof(Vector2)),
