@@ -34,7 +34,8 @@ public sealed class StoryEditorTests : IDisposable
         Assert.True(plot.IsPlotEditor());
         Assert.Equal(1, plot.GetCurPlayStoryScriptId());
         var authored = GameObject.FindFirstObjectOfType<StoryAuthoring>()!.Story!;
-        Assert.Equal(5, authored.GetComponentsInChildren<PlotActionComponent>().Length);
+        Assert.Equal(plot.m_plotStoryMap[1].plotObjectList.Sum(o => o.plotActionList.Count),
+            authored.GetComponentsInChildren<PlotActionComponent>().Length);
 
         // the talk panel's "next" ends each line until the story is over
         Wait.Until(() => !plot.IsInPlaying(), "story 1 played to its end", () =>
