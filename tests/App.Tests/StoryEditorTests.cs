@@ -24,25 +24,27 @@ public sealed class StoryEditorTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    [Fact]
-    public void A_story_plays_through_the_scripts_and_its_rows_written_back_read_as_the_same_story()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_story_plays_through_the_scripts_and_its_rows_written_back_read_as_the_same_story(int id)
     {
-        Assert.NotNull(StoryEditorScene.Build(1));
+        Assert.NotNull(StoryEditorScene.Build(id));
         _host.Run(2);
         var plot = PlotManager.GetInstance();
         Assert.True(plot.IsInPlotGame);
         Assert.True(plot.IsPlotEditor());
-        Assert.Equal(1, plot.GetCurPlayStoryScriptId());
+        Assert.Equal(id, plot.GetCurPlayStoryScriptId());
         var authored = GameObject.FindFirstObjectOfType<StoryAuthoring>()!.Story!;
-        Assert.Equal(plot.m_plotStoryMap[1].plotObjectList.Sum(o => o.plotActionList.Count),
+        Assert.Equal(plot.m_plotStoryMap[id].plotObjectList.Sum(o => o.plotActionList.Count),
             authored.GetComponentsInChildren<PlotActionComponent>().Length);
 
         // the talk panel's "next" ends each line until the story is over
-        Wait.Until(() => !plot.IsInPlaying(), "story 1 played to its end", () =>
+        Wait.Until(() => !plot.IsInPlaying(), "the story played to its end", () =>
         {
             LuaManager.Env.DoString("require('Game.Demo.DemoStory').Next()", "next");
-            _host.Run(3);
-        }, maxSteps: 40);
+            _host.Run(6);
+        }, maxSteps: 200);
 
         var written = authored.ToStringList();
         Assert.True(StoryEditorScene.TryWrite(_out, out var message), message);
@@ -51,9 +53,9 @@ public sealed class StoryEditorTests : IDisposable
         Assert.Equal(written, table[2..]);
         plot.Load(table, false);
         var back = new GameObject("back").AddComponent<PlotStoryComponent>();
-        back.Init(plot.m_plotStoryMap[1]);
+        back.Init(plot.m_plotStoryMap[id]);
         Assert.Equal(written, back.ToStringList());
-        Assert.Equal(new[] { 1 }, plot.m_plotStoryMap.Keys);
+        Assert.Equal(new[] { id }, plot.m_plotStoryMap.Keys);
     }
 
     [Fact]

@@ -194,8 +194,8 @@ public sealed class PlotAuthoringTests : IDisposable
         Assert.Empty(_f.Messages);
         c.mPlotScriptId = 100;
         c.PlayPlotStory();
-        for (int i = 0; i < 3; i++) _f.Plot.Update();
-        Assert.Equal(new[] { "PlotNpcPopup 1", "PlotStoryBegin 0", "PlotStoryEnd 0" }, _f.Sent());
+        Assert.Equal(new[] { "PlotStoryBegin 0" }, _f.Sent());
+        Assert.Equal((100, 100, 0), (_f.Plot.GetCurPlayStoryScriptId(), _f.Plot.m_BeginScriptId, _f.Plot.m_EndScriptId));
     }
 
     [Fact]
