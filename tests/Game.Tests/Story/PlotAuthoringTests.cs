@@ -21,7 +21,7 @@ public sealed class PlotAuthoringTests : IDisposable
 
     private string[] EngineErrors() => _f.T.Console.Where(c => c.Severity == LogSeverity.Error).Select(c => c.Text).ToArray();
 
-    private void Frame() => _f.T.Ctx.Loop.Step(1f / 60f);
+    private void Frame() => _f.Run(0.01f);
 
     private static PlotStoryComponent Component(PlotStory story)
     {
