@@ -32,6 +32,7 @@ public class CellNodeLoader : MonoBehaviour
     public float curTime;
     public LoadTask?[] task = new LoadTask?[COUNT];
     public bool[] inTaskCallBack = new bool[COUNT];
+    [NonSerialized] private int _playersInside;
 
     public GameObject?[] gameObjects { get => gs; set => gs = value; }
     public bool IsIn { get; set; }
@@ -52,6 +53,7 @@ public class CellNodeLoader : MonoBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag(PlayerTag)) return;
+        _playersInside++;
         IsIn = true;
         OnEnterLoad(false);
         Manager.AddSceneLoad(GameObject);
@@ -60,6 +62,10 @@ public class CellNodeLoader : MonoBehaviour
     protected override void OnTriggerExit(Collider other)
     {
         if (gameObjects is null || !other.GameObject.CompareTag(PlayerTag)) return;
+        // the player is out once no player object is left inside: while a scene is replaced, the
+        // old scene's player leaves after the new one has come in
+        _playersInside = Math.Max(0, _playersInside - 1);
+        if (_playersInside > 0) return;
         IsIn = false;
         if (IsPreLoad) return;
         OnExitLoad();

@@ -208,6 +208,23 @@ public sealed class CellStreamingTests : IDisposable
     }
 
     [Fact]
+    public void ASecondPlayerLeavingDoesNotEmptyTheCellTheFirstStandsIn()
+    {
+        // as while a scene is replaced: the new player comes in before the old one goes
+        var cell = _c.Cell("C", Vector3.Zero, 4, Six[0]);
+        _c.WalkTo(Vector3.Zero);
+        var second = new GameObject("Hero") { Tag = "Player" };
+        second.AddComponent<SphereCollider>().Radius = 0.2f;
+        _c.Step(0.05f);
+        EngineObject.Destroy(_c.Player);
+        _c.Step(0.05f);
+        _c.Settle();
+        _c.Seconds(2.2f);
+        Assert.True(cell.IsIn);
+        Assert.Single(_c.Shown(cell));
+    }
+
+    [Fact]
     public void ClearingEveryCellLetsTheStandInsGoToo()
     {
         var slm = SceneLoadManager.GetInstance();
