@@ -20,7 +20,7 @@ public sealed class AppScene : IDisposable
     /// <summary>The stored flag of the demo's first tutorial step, whose mask takes every other click while it shows.</summary>
     public const string StagesGuideShown = "DemoGuideStagesShown";
 
-    /// <summary>A fresh app; unless <paramref name="firstVisit"/>, as one that has shown its tutorial step already.</summary>
+    /// <summary>A fresh app; unless <paramref name="firstVisit"/>, as one that has shown its tutorial step and the battle's guide already.</summary>
     public AppScene(bool firstVisit = false)
     {
         DataDir = Directory.CreateTempSubdirectory("vorn-app-").FullName;
@@ -28,7 +28,10 @@ public sealed class AppScene : IDisposable
         Ctx = EngineContext.Current;
         Ctx.Paths.StreamingAssetsPath = Path.Combine(AppOutput, "StreamingAssets");
         Ctx.Paths.PersistentDataPath = DataDir;
-        if (!firstVisit) Ctx.Prefs.SetInt(StagesGuideShown, 1);
+        if (firstVisit) return;
+        Ctx.Prefs.SetInt(StagesGuideShown, 1);
+        // the battle's first-time guide covers the board until it is closed
+        Ctx.Prefs.SetInt(BattleGuide.ShownKey, 1);
     }
 
     /// <summary>The procedure the app driver is in.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using VornGameFrame;
+using VornGameFrame.BattleTables;
 
 namespace App.Tests;
 
@@ -115,6 +116,58 @@ public sealed class BattleBoardSceneTests : IDisposable
             var rest = board.myCubesVector3![0, id];
             Assert.True(Vector3.Distance(new Vector3(rest.X, rest.Y, rest.Z), board.myCubes[0, id].pearlNode!.Transform.Position) < 0.05f);
         }
+    }
+
+    [Fact]
+    public void The_shipped_stage_tables_read_whole_and_N_builds_the_next_round_of_the_stage()
+    {
+        var errors = new List<string>();
+        EngineLog.Sink = (severity, text) => { if (severity == LogSeverity.Error) errors.Add(text); };
+        var view = Start();
+        var stages = view.GameObject.GetComponent<Stages>()!;
+        Assert.Empty(errors);
+        Assert.Equal(new[] { 1L, 2L, 3L }, stages.myStagePers.Select(p => p.StageID));
+        Assert.All(stages.myStagePers, p => Assert.All(p.Rounds!, r => Assert.NotEmpty(r.Enemys!)));
+        var board = view.Board!;
+        Assert.Equal((4, 10), (board.cbWd, board.breakComboStageBase));
+
+        _app.Ctx.Input.SetKey(KeyCode.N, true);
+        _app.Ctx.Input.Commit();
+        _app.Ctx.Loop.Step(1f / 60f);
+        Assert.Equal((1, 3, 8), (view.Round, board.cbWd, board.breakComboStageBase));
+        Assert.True(board.cbSideActive[0]);
+        Assert.False(board.cbSideActive[1]);
+        Assert.Empty(errors);
+
+        // the battle scripts read a stage's rounds with their rivals
+        var got = LuaManager.Env.DoString("""
+            local stage = CS.StageTables.LoadStage(1)
+            local last = stage[3]
+            return #stage, stage[1].cubeWidth, stage[2].enableSide, last.isBossRound, #last.rivals, last.rivals[1].enemyID,
+                last.rivals[1].level, CS.StageTables.LoadStage(999) == nil
+            """, "test")!;
+        Assert.Equal(new object?[] { 3L, "3", "0|1|2|3|4|5", true, 1L, 7101L, 5L, true }, got);
+        Assert.Equal(new[] { "the stage tables hold no stage 999" }, errors.Select(e => e[(e.IndexOf("]:", StringComparison.Ordinal) + 2)..]));
+    }
+
+    [Fact]
+    public void The_guide_shows_over_the_first_battle_plays_its_steps_and_closes_and_never_comes_again()
+    {
+        _app.Ctx.Prefs.DeleteKey(BattleGuide.ShownKey);
+        var view = Start();
+        var guide = GameObject.FindFirstObjectOfType<guideHexad>()!;
+        Assert.NotNull(guide);
+        Assert.Same(GameManager.GetInstance().GetUICanvas()!.Transform, guide.Transform.Parent);
+        Assert.Equal(1, _app.Ctx.Prefs.GetInt(BattleGuide.ShownKey));
+        var close = guide.closeButton!;
+        Wait.Until(() => close.ActiveSelf, "the close button at the end of the third step", () => _app.Ctx.Loop.Step(1f / 60f), maxSteps: 3 * 60 * 4);
+        Assert.True(guide.portrait_4!.GameObject.ActiveSelf);
+
+        // a click on the close button takes the guide away; the board is reached again
+        var host = new EngineHost(_app.Ctx, new HeadlessBackend()) { FixedFrameDelta = 1f / 60f };
+        _app.Click(host, close);
+        Assert.True(guide.IsDestroyed);
+        Assert.Null(new BattleGuide(_app.Ctx.Prefs, ResourceManager.GetInstance()).ShowOnce(view.Transform));
     }
 
     [Fact]

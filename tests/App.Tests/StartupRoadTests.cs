@@ -115,8 +115,8 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(1, _run.AutoLogin.Presses);
 
         var mgr = GameWorldManager.GetInstance();
-        // the demo world is current; the battle world beside it only hears "ChangeToBattle"
-        Assert.Equal(new[] { "Game/Demo/DemoWorld.txt", "Game/Battle/BattleWorld.txt" }, mgr.worlds.Select(w => w.name));
+        // the demo world is current; the battle world beside it only hears "ChangeToBattle", the plot UI world holds the story overlays
+        Assert.Equal(new[] { "Game/Demo/DemoWorld.txt", "Game/Battle/BattleWorld.txt", "Game/world/WorldPlotUI.txt" }, mgr.worlds.Select(w => w.name));
         var world = mgr.worlds[0];
         Assert.Same(world, mgr.GetActiveWorld());
         var movers = world.ObjectManager.m_objects.Where(e => e.m_id != 0).ToArray();
@@ -157,7 +157,7 @@ public sealed class StartupRoadTests : IDisposable
         AssertGameSceneIn();
         Assert.Equal(2, _run.AutoLogin.Presses);
         _run.Host.Run(30);
-        Assert.Equal(2, mgr.worlds.Count);
+        Assert.Equal(3, mgr.worlds.Count);
         Assert.Equal(5, mgr.GetActiveWorld()!.ObjectManager.AliveObjectCount());
         Assert.Equal(references, BundleReferences());
         Assert.Equal(instances, ResourceManager.GetInstance().InstanceCount);
@@ -218,6 +218,8 @@ public sealed class StartupRoadTests : IDisposable
             Click(hud.Transform.Find("StoryButton")!.GameObject);
             Assert.True(plot.IsInPlaying());
             var lines = new List<string>();
+            // a story may open with a fade before its first line
+            RunUntilNet(() => UIManager.GetInstance().GetUI(TalkForm) is not null, "the first line");
             while (UIManager.GetInstance().GetUI(TalkForm) is { } talk)
             {
                 if (battle.IsOpen)
@@ -244,7 +246,7 @@ public sealed class StartupRoadTests : IDisposable
                 Assert.True(lines.Count < 10, "the panel does not close");
                 Settle();
                 Click(talk.Transform.Find("Box/NextButton")!.GameObject);
-                // the walk's second mover waits a second of the clock
+                // the walk's second mover waits a second of the clock, a tip lasts its seconds
                 RunUntilNet(() => battle.IsOpen || UIManager.GetInstance().GetUI(TalkForm) is not { } t
                     || HudText(t, "Box/Speaker") + ": " + HudText(t, "Box/Line") is var now && now != line && now != ": ", "the line after " + line);
             }
@@ -258,8 +260,9 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Contains("PlayVideo_PlotCarPath", LogMessages()); // the walk ends with the car-path video
         Assert.Equal(new[] { "Rival: So you are the new one. Show me what you can do!", "You: Gladly.", "Rival: Then let the cubes decide!",
             "battle won: True" }, Play());
-        // the shipped table reads without a refused row
+        // the shipped table reads without a refused row, and every actor and overlay was there
         Assert.DoesNotContain(LogMessages(), m => m.StartsWith(PlotManager.TablePath, StringComparison.Ordinal));
+        Assert.DoesNotContain(LogMessages(), m => m.StartsWith("NotFound PlotNpc", StringComparison.Ordinal) || m.Contains(" skipped: ", StringComparison.Ordinal));
         Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
     }
 

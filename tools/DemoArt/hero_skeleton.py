@@ -365,22 +365,30 @@ def animations():
     }
 
 
-def main():
-    sizes = {name: (w, h) for name, (w, h, _) in PARTS.items()}
+def write_atlas(parts, folder, name, borders=None):
+    """Packs and draws the parts into folder/name.png with its sprite slices (nine-slice borders
+    by part name); returns where each part lies."""
+    sizes = {n: (w, h) for n, (w, h, _) in parts.items()}
     rects, height = pack(sizes)
     rows = [[(OUTLINE[0], OUTLINE[1], OUTLINE[2], 0.0)] * ATLAS_W for _ in range(height)]
-    for name, (w, h, layers) in PARTS.items():
-        x0, y0, _, _ = rects[name]
+    for n, (w, h, layers) in parts.items():
+        x0, y0, _, _ = rects[n]
         part = render(w, h, layers)
         for r in range(h):
             rows[y0 + r][x0:x0 + w] = part[r]
 
-    os.makedirs(OUT, exist_ok=True)
-    write_png(os.path.join(OUT, "Hero.png"), ATLAS_W, height, rows)
-    sprites = [{"name": n, "rect": list(rects[n])} for n in sorted(rects)]
-    with open(os.path.join(OUT, "Hero.png.sprites.json"), "w") as f:
+    os.makedirs(folder, exist_ok=True)
+    write_png(os.path.join(folder, name + ".png"), ATLAS_W, height, rows)
+    borders = borders or {}
+    sprites = [dict({"name": n, "rect": list(rects[n])}, **({"border": borders[n]} if n in borders else {})) for n in sorted(rects)]
+    with open(os.path.join(folder, name + ".png.sprites.json"), "w") as f:
         json.dump({"sprites": sprites}, f, indent=1)
         f.write("\n")
+    return rects
+
+
+def main():
+    write_atlas(PARTS, OUT, "Hero")
 
     world = world_transforms()
     slots, default = [], {}

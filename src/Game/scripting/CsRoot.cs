@@ -48,6 +48,8 @@ public static class CsRoot
         Game(typeof(PlotAction_Camera)),
         Game(typeof(PlotAction_UI)),
         Game(typeof(PlotAction_Battle)),
+        Game(typeof(PlotUIManager)),
+        Game(typeof(PlotCameraControl)),
         Game(typeof(AudioBehaviour)),
         Game(typeof(AudioManager)),
         Game(typeof(SoundManager)),
@@ -61,6 +63,8 @@ public static class CsRoot
         Game(typeof(RayPathFind)),
         Game(typeof(NavHelper)),
         Game(typeof(TilemapCreator)),
+        Game(typeof(BattleTables.StageTables)),
+        Game(typeof(BattleGuide)),
         Game(typeof(GameWorldManager)),
         Game(typeof(GameWorld)),
         Game(typeof(GameSystem)),
@@ -285,6 +289,7 @@ public static class CsRoot
         Lib(typeof(PostEffectVolume)),
         Lib(typeof(PostEffectProfile)),
         Lib(typeof(PostEffectSettings)),
+        Lib(typeof(ColorParameter)),
 
         // base library: vectors and the few collections the scripts use
         Lib(typeof(Vector2)),

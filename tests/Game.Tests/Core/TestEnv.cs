@@ -36,6 +36,10 @@ public sealed class TestEnv : IDisposable
 
     public string[] ConsoleTexts() { lock (Console) return Console.Select(c => c.Text).ToArray(); }
 
+    /// <summary>The messages of the console lines with a logger tag such as " [ERROR]:", after the tag.</summary>
+    public string[] Tagged(string tag) => ConsoleTexts().Where(l => l.Contains(tag, StringComparison.Ordinal))
+        .Select(l => l[(l.IndexOf(tag, StringComparison.Ordinal) + tag.Length)..]).ToArray();
+
     public void Dispose()
     {
         ResetList.ResetAll();
