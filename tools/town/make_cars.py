@@ -20,6 +20,10 @@ Our own work, under the project's terms.
 import json
 import math
 import os
+import sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from make_town import NUMBERS  # noqa: E402
 
 SCENE = os.path.join("content", "Scenes", "Demo.scene")
 CLIPS = os.path.join("content", "Town", "Cars")
@@ -35,6 +39,12 @@ AI_CARS = {
     "Car_Green": ([(-46, -46), (-46, 46), (46, 46), (46, -46)], 1, (0.2, 0.6, 0.3, 1)),
 }
 PLAYER_CAR = ("Car_Yellow", (3, 0, -14), 0, (0.92, 0.74, 0.16, 1))
+
+
+def compact(o):
+    """JSON with two-space indents and each vector or key on one line."""
+    text = json.dumps(o, indent=2, ensure_ascii=False)
+    return NUMBERS.sub(lambda m: "[" + ", ".join(m.group(1).replace(",", " ").split()) + "]", text)
 
 
 def r(v):
@@ -87,8 +97,7 @@ def write_clip(name, corners, start):
         ],
     }
     with open(os.path.join(CLIPS, name + ".anim"), "w") as f:
-        json.dump(clip, f, indent=1)
-        f.write("\n")
+        f.write(compact(clip) + "\n")
     return keys[0]
 
 
@@ -127,8 +136,7 @@ def car(name, color, ai, position=(0, 0, 0), turn=0):
     o = {"name": name, "transform": {"position": list(position), "rotation": [0, turn, 0]},
          "components": components, "children": children}
     with open(os.path.join(PREFABS, name + ".prefab"), "w") as f:
-        json.dump(o, f, indent=1)
-        f.write("\n")
+        f.write(compact(o) + "\n")
 
 
 def vehicles():
@@ -159,7 +167,7 @@ def write_scene():
         text = f.read()
     cut = text.find(MINE)
     head = text[:cut].rstrip().rstrip(",") if cut >= 0 else text[:text.rindex(END)]
-    body = ",\n".join("\n".join("    " + line for line in json.dumps(o, indent=2).split("\n"))
+    body = ",\n".join("\n".join("    " + line for line in compact(o).split("\n"))
                       for o in (vehicles(), slice_demo()))
     with open(SCENE, "w") as f:
         f.write(head + ",\n" + body + END)
