@@ -21,6 +21,8 @@ public class TouchtoPlane : MonoBehaviour
     private Vector3 m_TouchBeganPos;
     private Vector3 m_ClipPlaneNormal;
     private Vector3 m_ClipPlanePoint;
+    // a piece made during a release must not take that release for a swipe of its own
+    private bool _pressSeen;
 
     /// <summary>The mesh lists a cut works on, and its result: the triangles split into the two sides.</summary>
     internal sealed class MeshData
@@ -43,9 +45,11 @@ public class TouchtoPlane : MonoBehaviour
         if (input.GetMouseButtonDown(0))
         {
             m_TouchBeganPos = new Vector3(mouse.X, mouse.Y, 0f);
+            _pressSeen = true;
         }
-        else if (input.GetMouseButtonUp(0) && Context.Rendering.MainCamera is { } cam)
+        else if (input.GetMouseButtonUp(0) && _pressSeen && Context.Rendering.MainCamera is { } cam)
         {
+            _pressSeen = false;
             float n = cam.NearClipPlane;
             var began = new Vector3(m_TouchBeganPos.X, m_TouchBeganPos.Y, n);
             var end = new Vector3(mouse.X, mouse.Y, n);

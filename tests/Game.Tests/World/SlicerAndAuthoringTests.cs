@@ -184,6 +184,11 @@ public sealed class SlicerAndAuthoringTests : IDisposable
         Assert.All(upper, i => Assert.True(cutVerts[i].Y >= -1e-4f));
         Assert.NotNull(piece.GetComponent<TouchtoPlane>());
         Assert.Same(cube.GetComponent<MeshRenderer>()!.SharedMaterial, piece.GetComponent<MeshRenderer>()!.SharedMaterial);
+
+        // the next swipe, down the middle, cuts both halves again
+        _env.Ctx.Loop.Step(1 / 60f);
+        Swipe(new Vector2(400, 550), new Vector2(400, 50));
+        Assert.Equal(3, Pieces(_env.Ctx).Count());
     }
 
     [Theory]
