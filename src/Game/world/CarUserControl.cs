@@ -189,8 +189,8 @@ public class CarUserControl : MonoBehaviour
         isOtherCarTriggerStay = _carsInSensor > 0;
     }
 
-    /// <summary>Accepts a car's data and does nothing with it.</summary>
-    public void InitCar(IDictionary<string, object>? data) { }
+    /// <summary>Accepts a car's data (a table of the scripts, or a dictionary) and does nothing with it.</summary>
+    public void InitCar(object? data) { }
 
     private IEnumerator Blocked()
     {

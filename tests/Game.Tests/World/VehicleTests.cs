@@ -264,6 +264,27 @@ public sealed class VehicleTests : IDisposable
     }
 
     [Fact]
+    public void The_scripts_reach_the_cars_operations()
+    {
+        using var lua = new Game.Tests.Scripting.LuaFixture();
+        var car = Car("car", Vector3.Zero, new Vector3(0, 0, 10));
+        lua.Env.SetGlobal("car", car);
+        var r = lua.Env.DoString(@"
+car:InitCar({ id = 3, skin = 'red' })
+car:PauseAI()
+local paused = not car.isAIDriving
+local resumed = car:ResumeAI()
+car:StartPlayerDrive()
+car:StartEngine()
+car:Move()
+car:StopEngine()
+car:StopPlayerDrive()
+return paused, resumed, car:GetSpeed()", "cars");
+        Assert.True(r is not null, string.Join("|", lua.Errors));
+        Assert.Equal(new object?[] { true, true, 0.0 }, r!.Select(v => v is float f ? (double)f : v).ToArray());
+    }
+
+    [Fact]
     public void A_driven_car_stops_short_of_a_wall()
     {
         var wall = new GameObject("wall");
