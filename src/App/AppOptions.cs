@@ -15,9 +15,15 @@ public sealed class AppOptions
     public bool AutoLogin { get; private set; }
     public bool BattleBoard { get; private set; }
     public bool Battle { get; private set; }
+    /// <summary>The scriptId of the story to author, with <see cref="StoryOut"/> the file its rows go to.</summary>
+    public int? StoryEditor { get; private set; }
+    public string? StoryOut { get; private set; }
 
     /// <summary>A debug scene of the battle runs instead of the game: it needs no services and no start-up road.</summary>
     public bool BattleScene => BattleBoard || Battle;
+
+    /// <summary>A scene of its own instead of the game's start-up road, needing none of the local services.</summary>
+    public bool DebugScene => BattleScene || StoryEditor is not null;
 
     public const string Usage = """
         Usage: App [options]
@@ -31,6 +37,10 @@ public sealed class AppOptions
           --autologin              press the login button when it shows (tests and CI)
           --battle-board           show a static 4-wide battle board instead of the game (drag to turn it)
           --battle                 play a cube battle straight from the battle harness scene, through the game's scripts
+          --story-editor STORYID   author one story: play it from the story table in the story test scene and,
+                                   on quitting, write its rows to the file of --story-out
+          --story-out FILE         where --story-editor writes the story's rows (the table's two header rows
+                                   first, CR LF line ends)
           --help                   show this text
 
         Without a display, run with --headless or under a virtual screen (xvfb-run).
@@ -63,9 +73,21 @@ public sealed class AppOptions
                 case "--data-dir": o.DataDir = Value(args, ref i, a); break;
                 case "--settings": o.SettingsPath = Value(args, ref i, a); break;
                 case "--check-screenshot": o.CheckScreenshotPath = Value(args, ref i, a); break;
+                case "--story-editor":
+                {
+                    var v = Value(args, ref i, a);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int id) || id <= 0)
+                        throw new UsageException($"--story-editor needs a story id (a positive whole number), got '{v}'");
+                    o.StoryEditor = id;
+                    break;
+                }
+                case "--story-out": o.StoryOut = Value(args, ref i, a); break;
                 default: throw new UsageException($"unknown option '{a}' (see --help)");
             }
         }
+        if (o.StoryEditor is not null && o.StoryOut is null) throw new UsageException("--story-editor needs --story-out FILE, the file the story's rows go to");
+        if (o.StoryOut is not null && o.StoryEditor is null) throw new UsageException("--story-out is for --story-editor");
+        if (o.StoryEditor is not null && o.BattleScene) throw new UsageException("--story-editor cannot go with --battle or --battle-board");
         return o;
     }
 

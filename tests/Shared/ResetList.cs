@@ -67,6 +67,8 @@ internal static class ResetList
         Restore("Game", "VornGameFrame.Environment", "curEnvironment"),
         Restore("Game", "VornGameFrame.EffectWarp", "renderCount"),
         Restore("Game", "VornGameFrame.PlotManager", "message_plotNpcTalk", "message_plotNpcPopup", "message_plotCameraAnimator"),
+        Restore("Game", "VornGameFrame.PlotEditorData", "baseRole", "baseNpc", "dataNpc", "packStory", "baseNpcTitle"),
+        Restore("Game", "VornGameFrame.PlotSimulator", "mLastGCTime"),
         Keep("Game", "VornGameFrame.PlotData", "constant tables of the story table's names", "ActionKeywords", "NonePlotTypeNames"),
         Keep("Game", "VornGameFrame.SocketModule", "ids only need to be unique; a client lives as long as the script holding it", "nextId", "Clients"),
         Keep("Game", "VornGameFrame.LuaEnv", "weak table keyed by live environments", "ByState"),
