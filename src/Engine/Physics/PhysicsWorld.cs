@@ -5,8 +5,8 @@ namespace Engine;
 /// <summary>
 /// The colliders of active objects, the queries over them, and trigger tracking: after each fixed
 /// step the overlapping pairs with a trigger are compared with the last step's, and both objects
-/// hear OnTriggerEnter or OnTriggerExit; two triggers meet only when one of them carries a
-/// <see cref="Rigidbody"/>. A collider that is disabled, deactivated or destroyed
+/// hear OnTriggerEnter or OnTriggerExit; two triggers meet only when one of them belongs to a
+/// <see cref="Rigidbody"/> (on its object or above it). A collider that is disabled, deactivated or destroyed
 /// drops out of its pairs, so the object still there hears the exit.
 /// </summary>
 public sealed class PhysicsWorld
@@ -112,7 +112,7 @@ public sealed class PhysicsWorld
             var shape = c.Participates ? c.WorldShape() : default;
             _shapes.Add(shape);
             _bounds.Add(shape.Bounds);
-            _bodies.Add(c.IsTrigger && c.Participates && c.GameObject.GetComponent<Rigidbody>() is not null);
+            _bodies.Add(c.IsTrigger && c.Participates && c.GameObject.GetComponentInParent<Rigidbody>() is not null);
         }
         // sweep along x: only colliders whose boxes meet on x are paired, a trigger among them
         int n = list.Count;

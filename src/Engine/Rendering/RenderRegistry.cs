@@ -14,6 +14,7 @@ public sealed class RenderRegistry
     private readonly Dictionary<RenderTexture, Texture> _blits = new(ReferenceEqualityComparer.Instance);
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
+    public DebugLines DebugLines { get; } = new();
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<Camera> Cameras => _cameras;
 

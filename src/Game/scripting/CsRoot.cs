@@ -64,6 +64,7 @@ public static class CsRoot
         Game(typeof(ButtonSound)),
         Game(typeof(CameraOrbit)),
         Game(typeof(Joystick)),
+        Game(typeof(CarUserControl)),
         Game(typeof(InputManager)),
         Game(typeof(RayPathFind)),
         Game(typeof(NavHelper)),
