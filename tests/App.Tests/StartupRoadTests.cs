@@ -96,6 +96,19 @@ public sealed class StartupRoadTests : IDisposable
     }
 
     // the music's clips come and go on the sound object's own clock (fades, the hand-over to a loop)
+    /// <summary>Until the town's cells round the player have streamed in and their stand-ins have gone.</summary>
+    private void SettleCells()
+    {
+        static CellNodeLoader[] Cells() => GameObject.Find("Town/Blocks")!.GetComponentsInChildren<CellNodeLoader>();
+        static bool Settled(CellNodeLoader c) => c.task.All(t => t is null) && !c.isWillRemove && !c.isWillRemoveLow
+            && (!c.IsIn || c.FindLow() is null || c.IsLoadFinish());
+        Wait.Until(() => CellNodeLoader.loadCount == 0 && !ResourceManager.GetInstance().IsBusy()
+                && SceneLoadManager.GetInstance().m_CurSceneLoadList.Count > 0 && Cells().All(Settled),
+            "the town's cells to settle", () => _run.Host.Run(1), TimeSpan.FromSeconds(10),
+            state: () => $"loadCount {CellNodeLoader.loadCount}, busy {ResourceManager.GetInstance().IsBusy()}, active {SceneLoadManager.GetInstance().m_CurSceneLoadList.Count}; unsettled: "
+                + string.Join(", ", Cells().Where(c => !Settled(c)).Select(c => $"{c.GameObject.Name} in={c.IsIn} tasks={c.task.Count(t => t is not null)} pending={string.Join("", c.inTaskCallBack.Select(b => b ? 1 : 0))} remove={c.isWillRemove} low={c.isWillRemoveLow}")));
+    }
+
     private static Dictionary<string, int> BundleReferences() =>
         ResourceManager.GetInstance().GetAllGameAssets().Where(a => !a.assetPath.StartsWith("sounds/bgm/", StringComparison.Ordinal))
             .ToDictionary(a => a.assetPath, a => a.refUseCnt);
@@ -133,6 +146,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.NotNull(hud);
         Assert.Equal("Movers: 5", HudText(hud!, "Info/Status") + HudText(hud!, "Info/Count"));
 
+        SettleCells();
         var references = BundleReferences();
         int instances = ResourceManager.GetInstance().InstanceCount;
         int objects = SceneObjectCount();
@@ -159,6 +173,7 @@ public sealed class StartupRoadTests : IDisposable
         _run.Host.Run(30);
         Assert.Equal(3, mgr.worlds.Count);
         Assert.Equal(5, mgr.GetActiveWorld()!.ObjectManager.AliveObjectCount());
+        SettleCells();
         Assert.Equal(references, BundleReferences());
         Assert.Equal(instances, ResourceManager.GetInstance().InstanceCount);
         Assert.Equal(objects, SceneObjectCount());
@@ -321,6 +336,7 @@ public sealed class StartupRoadTests : IDisposable
         _run.Host.Run(40); // the login screens have left and the in-game screen's buttons have slid in
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
         var townCamera = GameManager.GetInstance().GetMainCamera()!.GetComponent<Camera>()!;
+        SettleCells();
         var references = BundleReferences();
         int instances = ResourceManager.GetInstance().InstanceCount;
 

@@ -66,6 +66,8 @@ internal static class ResetList
         Restore("Game", "VornGameFrame.UserRenderSettings", "*"),
         Restore("Game", "VornGameFrame.Environment", "curEnvironment"),
         Restore("Game", "VornGameFrame.EffectWarp", "renderCount"),
+        Restore("Game", "VornGameFrame.CellNodeLoader", "loadCount"),
+        Restore("Game", "VornGameFrame.LightmapManager", "listData"),
         Restore("Game", "VornGameFrame.PlotManager", "message_plotNpcTalk", "message_plotNpcPopup", "message_plotCameraAnimator"),
         Restore("Game", "VornGameFrame.PlotEditorData", "baseRole", "baseNpc", "dataNpc", "packStory", "baseNpcTitle"),
         Restore("Game", "VornGameFrame.PlotSimulator", "mLastGCTime"),

@@ -20,6 +20,12 @@ public sealed class RenderRegistry
 
     public LightingSettings Lighting { get; } = new();
 
+    /// <summary>
+    /// The scene's lightmaps; a renderer names one by its <see cref="Renderer.LightmapIndex"/>.
+    /// An empty place (null entry) lights nothing.
+    /// </summary>
+    public LightmapEntry?[] Lightmaps { get; set; } = [];
+
     /// <summary>The flat ambient: the same as <see cref="LightingSettings.AmbientSkyColor"/>.</summary>
     public Color AmbientLight { get => Lighting.AmbientSkyColor; set => Lighting.AmbientSkyColor = value; }
 
