@@ -34,8 +34,8 @@ public class CarUserControl : MonoBehaviour
     public float aiAnimationPauseTime;
     public float reloadCarAITimer;
 
-    /// <summary>The streaming that takes a blocked car's cell away; the stand-in takes only the car.</summary>
-    public ICellNodeRemover cellRemover = CarObjectRemover.Instance;
+    /// <summary>The streaming that takes a blocked car's cell away.</summary>
+    public ICellNodeRemover cellRemover = CellNodeRemover.Instance;
 
     // cars' sensors in the front sensor now: one leaving must not free the way past another
     private int _carsInSensor;

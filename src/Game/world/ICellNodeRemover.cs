@@ -12,10 +12,21 @@ public interface ICellNodeRemover
     Action? FindRemoval(GameObject car);
 }
 
-/// <summary>Until the town streams in cells, a blocked car's "cell" is the car itself.</summary>
-public sealed class CarObjectRemover : ICellNodeRemover
+/// <summary>
+/// Takes away the streamed cell whose loader sits among the children of the car's parent. A car
+/// outside every cell (the demo's cars drive under their own root) is its own cell, so two cars
+/// that block each other still end with one gone.
+/// </summary>
+public sealed class CellNodeRemover : ICellNodeRemover
 {
-    public static readonly CarObjectRemover Instance = new();
+    public static readonly CellNodeRemover Instance = new();
 
-    public Action? FindRemoval(GameObject car) => () => EngineObject.DestroyImmediate(car);
+    public Action? FindRemoval(GameObject car)
+    {
+        if (car.Transform.Parent is { } parent)
+            for (int i = 0; i < parent.ChildCount; i++)
+                if (parent.GetChild(i).GameObject.GetComponent<CellNodeLoader>() is { } loader)
+                    return loader.RemoveNodeImmediate;
+        return () => EngineObject.DestroyImmediate(car);
+    }
 }

@@ -187,6 +187,24 @@ public sealed class VehicleTests : IDisposable
     }
 
     [Fact]
+    public void The_streaming_removes_the_cell_whose_loader_stands_beside_the_car_and_else_the_car_itself()
+    {
+        var cell = new GameObject("Block");
+        var loaderObject = new GameObject("Loader");
+        loaderObject.Transform.SetParent(cell.Transform, false);
+        var loader = loaderObject.AddComponent<CellNodeLoader>();
+        var inCell = Car("inCell", Vector3.Zero);
+        inCell.Transform.SetParent(cell.Transform, true);
+        var removal = CellNodeRemover.Instance.FindRemoval(inCell.GameObject)!;
+        Assert.Same(loader, removal.Target);
+
+        var alone = Car("alone", new Vector3(20, 0, 0));
+        CellNodeRemover.Instance.FindRemoval(alone.GameObject)!();
+        Assert.True(alone.GameObject.IsDestroyed);
+        Assert.False(inCell.GameObject.IsDestroyed);
+    }
+
+    [Fact]
     public void A_blocked_car_moves_far_away_a_frame_before_its_cell_goes_and_without_a_loader_stays_paused()
     {
         var car = Car("car", Vector3.Zero, new Vector3(0, 0, 10));
