@@ -17,9 +17,15 @@ public sealed class AppOptions
     public bool Battle { get; private set; }
     public bool ListScriptApi { get; private set; }
     public string? TourDir { get; private set; }
+    /// <summary>The scriptId of the story to author, with <see cref="StoryOut"/> the file its rows go to.</summary>
+    public int? StoryEditor { get; private set; }
+    public string? StoryOut { get; private set; }
 
     /// <summary>A debug scene of the battle runs instead of the game: it needs no services and no start-up road.</summary>
     public bool BattleScene => BattleBoard || Battle;
+
+    /// <summary>A scene of its own instead of the game's start-up road, needing none of the local services.</summary>
+    public bool DebugScene => BattleScene || StoryEditor is not null;
 
     public const string Usage = """
         Usage: App [options]
@@ -35,6 +41,10 @@ public sealed class AppOptions
           --battle                 play a cube battle straight from the battle harness scene, through the game's scripts
           --tour DIR               play the road through every screen by itself, saving one screenshot per screen into DIR
           --list-script-api        print the scripting reference (docs/scripting.md) as Markdown, then exit
+          --story-editor STORYID   author one story: play it from the story table in the story test scene and,
+                                   on quitting, write its rows to the file of --story-out
+          --story-out FILE         where --story-editor writes the story's rows (the table's two header rows
+                                   first, CR LF line ends)
           --help                   show this text
 
         Without a display, run with --headless or under a virtual screen (xvfb-run).
@@ -69,11 +79,23 @@ public sealed class AppOptions
                 case "--settings": o.SettingsPath = Value(args, ref i, a); break;
                 case "--check-screenshot": o.CheckScreenshotPath = Value(args, ref i, a); break;
                 case "--tour": o.TourDir = Value(args, ref i, a); break;
+                case "--story-editor":
+                {
+                    var v = Value(args, ref i, a);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int id) || id <= 0)
+                        throw new UsageException($"--story-editor needs a story id (a positive whole number), got '{v}'");
+                    o.StoryEditor = id;
+                    break;
+                }
+                case "--story-out": o.StoryOut = Value(args, ref i, a); break;
                 default: throw new UsageException($"unknown option '{a}' (see --help)");
             }
         }
-        if (o.TourDir is not null && (o.AutoLogin || o.BattleScene || o.Frames is not null))
-            throw new UsageException("--tour plays the whole road by itself: it takes no --autologin, --frames, --battle or --battle-board");
+        if (o.StoryEditor is not null && o.StoryOut is null) throw new UsageException("--story-editor needs --story-out FILE, the file the story's rows go to");
+        if (o.StoryOut is not null && o.StoryEditor is null) throw new UsageException("--story-out is for --story-editor");
+        if (o.StoryEditor is not null && o.BattleScene) throw new UsageException("--story-editor cannot go with --battle or --battle-board");
+        if (o.TourDir is not null && (o.AutoLogin || o.BattleScene || o.Frames is not null || o.StoryEditor is not null))
+            throw new UsageException("--tour plays the whole road by itself: it takes no --autologin, --frames, --battle, --battle-board or --story-editor");
         return o;
     }
 

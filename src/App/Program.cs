@@ -105,18 +105,24 @@ public static class Program
         using (backend)
         {
             // the debug board needs none of the game's services or its start-up road
-            using var services = opts.BattleScene ? null : LocalServices.Start(settings, ctx.Paths.PersistentDataPath, ctx);
-            var first = opts.Battle ? BattleBoardScene.Build(BattleBoardScene.HarnessAsset, BattleBoardScene.HarnessName)
+            using var services = opts.DebugScene ? null : LocalServices.Start(settings, ctx.Paths.PersistentDataPath, ctx);
+            var first = opts.StoryEditor is { } storyId ? StoryEditorScene.Build(storyId)
+                : opts.Battle ? BattleBoardScene.Build(BattleBoardScene.HarnessAsset, BattleBoardScene.HarnessName)
                 : opts.BattleBoard ? BattleBoardScene.Build() : PlaceholderScene.Build();
             if (first is null)
             {
-                var asset = opts.Battle ? BattleBoardScene.HarnessAsset : opts.BattleBoard ? BattleBoardScene.SceneAsset : PlaceholderScene.SceneAsset;
+                var asset = opts.StoryEditor is not null ? StoryEditorScene.SceneAsset : opts.Battle ? BattleBoardScene.HarnessAsset : opts.BattleBoard ? BattleBoardScene.SceneAsset : PlaceholderScene.SceneAsset;
                 Console.Error.WriteLine($"error: the first scene '{asset}' could not be loaded (see the log); is the content built?");
                 return ExitFailure;
             }
-            if (!opts.BattleScene) ApplyDriverSettings(settings, ctx.Prefs);
+            if (!opts.DebugScene) ApplyDriverSettings(settings, ctx.Prefs);
             var host = new EngineHost(ctx, backend) { FixedFrameDelta = opts.Headless ? 1f / 60f : null };
             int ran = host.Run(opts.Frames);
+            if (opts.StoryOut is { } storyOut)
+            {
+                if (StoryEditorScene.TryWrite(storyOut, out var written)) Console.Out.WriteLine(written);
+                else { Console.Error.WriteLine($"error: {written}"); code = ExitFailure; }
+            }
             if (opts.ScreenshotPath is { } shot)
             {
                 if (backend.TrySaveScreenshot(shot, out var why)) Console.Out.WriteLine($"screenshot saved: {shot} (frame {ran})");

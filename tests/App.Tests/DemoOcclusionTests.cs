@@ -15,6 +15,11 @@ public sealed class DemoOcclusionTests
         void Frames(int n) { for (int i = 0; i < n; i++) app.Ctx.Loop.Step(1 / 60f, backend); }
 
         Frames(30); // the orbit camera settles behind the player
+        // every block streams its props in, as if the player had been everywhere
+        foreach (var cell in GameObject.Find("Town/Blocks")!.GetComponentsInChildren<CellNodeLoader>())
+            if (!cell.Name.EndsWith(CellNodeLoader.LowSuffix, StringComparison.Ordinal)) SceneLoadManager.GetInstance().PreLoadSceneCellNode(cell.GameObject);
+        Wait.Until(() => CellNodeLoader.loadCount == 0 && !ResourceManager.GetInstance().IsBusy(), "the cells round the player to load", () => Frames(1));
+        Frames(2);
         var houses = GameObject.Find("Town/Blocks")!.GetComponentsInChildren<Obstructer>()
             .Where(o => o.type == Obstructer.Type.Occluder).ToArray();
         Assert.Equal(houses.Length, culler.GetOccluderCount());

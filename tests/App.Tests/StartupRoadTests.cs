@@ -96,6 +96,19 @@ public sealed class StartupRoadTests : IDisposable
     }
 
     // the music's clips come and go on the sound object's own clock (fades, the hand-over to a loop)
+    /// <summary>Until the town's cells round the player have streamed in and their stand-ins have gone.</summary>
+    private void SettleCells()
+    {
+        static CellNodeLoader[] Cells() => GameObject.Find("Town/Blocks")!.GetComponentsInChildren<CellNodeLoader>();
+        static bool Settled(CellNodeLoader c) => c.task.All(t => t is null) && !c.isWillRemove && !c.isWillRemoveLow
+            && (!c.IsIn || c.FindLow() is null || c.IsLoadFinish());
+        Wait.Until(() => CellNodeLoader.loadCount == 0 && !ResourceManager.GetInstance().IsBusy()
+                && SceneLoadManager.GetInstance().m_CurSceneLoadList.Count > 0 && Cells().All(Settled),
+            "the town's cells to settle", () => _run.Host.Run(1), TimeSpan.FromSeconds(10),
+            state: () => $"loadCount {CellNodeLoader.loadCount}, busy {ResourceManager.GetInstance().IsBusy()}, active {SceneLoadManager.GetInstance().m_CurSceneLoadList.Count}; unsettled: "
+                + string.Join(", ", Cells().Where(c => !Settled(c)).Select(c => $"{c.GameObject.Name} in={c.IsIn} tasks={c.task.Count(t => t is not null)} pending={string.Join("", c.inTaskCallBack.Select(b => b ? 1 : 0))} remove={c.isWillRemove} low={c.isWillRemoveLow}")));
+    }
+
     private static Dictionary<string, int> BundleReferences() =>
         ResourceManager.GetInstance().GetAllGameAssets().Where(a => !a.assetPath.StartsWith("sounds/bgm/", StringComparison.Ordinal))
             .ToDictionary(a => a.assetPath, a => a.refUseCnt);
@@ -115,8 +128,8 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(1, _run.AutoLogin.Presses);
 
         var mgr = GameWorldManager.GetInstance();
-        // the demo world is current; the battle world beside it only hears "ChangeToBattle"
-        Assert.Equal(new[] { "Game/Demo/DemoWorld.txt", "Game/Battle/BattleWorld.txt" }, mgr.worlds.Select(w => w.name));
+        // the demo world is current; the battle world beside it only hears "ChangeToBattle", the plot UI world holds the story overlays
+        Assert.Equal(new[] { "Game/Demo/DemoWorld.txt", "Game/Battle/BattleWorld.txt", "Game/world/WorldPlotUI.txt" }, mgr.worlds.Select(w => w.name));
         var world = mgr.worlds[0];
         Assert.Same(world, mgr.GetActiveWorld());
         var movers = world.ObjectManager.m_objects.Where(e => e.m_id != 0).ToArray();
@@ -133,6 +146,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.NotNull(hud);
         Assert.Equal("Movers: 5", HudText(hud!, "Info/Status") + HudText(hud!, "Info/Count"));
 
+        SettleCells();
         var references = BundleReferences();
         int instances = ResourceManager.GetInstance().InstanceCount;
         int objects = SceneObjectCount();
@@ -157,8 +171,9 @@ public sealed class StartupRoadTests : IDisposable
         AssertGameSceneIn();
         Assert.Equal(2, _run.AutoLogin.Presses);
         _run.Host.Run(30);
-        Assert.Equal(2, mgr.worlds.Count);
+        Assert.Equal(3, mgr.worlds.Count);
         Assert.Equal(5, mgr.GetActiveWorld()!.ObjectManager.AliveObjectCount());
+        SettleCells();
         Assert.Equal(references, BundleReferences());
         Assert.Equal(instances, ResourceManager.GetInstance().InstanceCount);
         Assert.Equal(objects, SceneObjectCount());
@@ -218,6 +233,8 @@ public sealed class StartupRoadTests : IDisposable
             Click(hud.Transform.Find("StoryButton")!.GameObject);
             Assert.True(plot.IsInPlaying());
             var lines = new List<string>();
+            // a story may open with a fade before its first line
+            RunUntilNet(() => UIManager.GetInstance().GetUI(TalkForm) is not null, "the first line");
             while (UIManager.GetInstance().GetUI(TalkForm) is { } talk)
             {
                 if (battle.IsOpen)
@@ -244,7 +261,7 @@ public sealed class StartupRoadTests : IDisposable
                 Assert.True(lines.Count < 10, "the panel does not close");
                 Settle();
                 Click(talk.Transform.Find("Box/NextButton")!.GameObject);
-                // the walk's second mover waits a second of the clock
+                // the walk's second mover waits a second of the clock, a tip lasts its seconds
                 RunUntilNet(() => battle.IsOpen || UIManager.GetInstance().GetUI(TalkForm) is not { } t
                     || HudText(t, "Box/Speaker") + ": " + HudText(t, "Box/Line") is var now && now != line && now != ": ", "the line after " + line);
             }
@@ -258,8 +275,9 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Contains("PlayVideo_PlotCarPath", LogMessages()); // the walk ends with the car-path video
         Assert.Equal(new[] { "Rival: So you are the new one. Show me what you can do!", "You: Gladly.", "Rival: Then let the cubes decide!",
             "battle won: True" }, Play());
-        // the shipped table reads without a refused row
+        // the shipped table reads without a refused row, and every actor and overlay was there
         Assert.DoesNotContain(LogMessages(), m => m.StartsWith(PlotManager.TablePath, StringComparison.Ordinal));
+        Assert.DoesNotContain(LogMessages(), m => m.StartsWith("NotFound PlotNpc", StringComparison.Ordinal) || m.Contains(" skipped: ", StringComparison.Ordinal));
         Assert.DoesNotContain(LogMessages(), m => m.Contains("Exception", StringComparison.Ordinal));
     }
 
@@ -318,6 +336,7 @@ public sealed class StartupRoadTests : IDisposable
         _run.Host.Run(40); // the login screens have left and the in-game screen's buttons have slid in
         var hud = UIManager.GetInstance().GetUI(HudForm)!;
         var townCamera = GameManager.GetInstance().GetMainCamera()!.GetComponent<Camera>()!;
+        SettleCells();
         var references = BundleReferences();
         int instances = ResourceManager.GetInstance().InstanceCount;
 

@@ -4,7 +4,7 @@
 The town is a 4 x 4 grid of blocks 16 units square between streets 8 units wide, fenced in,
 with a fountain on the central crossing. Most blocks hold two or three houses; two are parks
 with trees and benches. Trees, lamps, crates, barrels and benches stand about. Everything of
-one block sits under Town/Blocks/Block_<i>_<j>, so a block can later become a streamed cell.
+one block is a streamed cell (see below).
 
 Houses stop the player, the camera and the navigation: each is a box collider on the layer
 "Collider" with a child "Occluder" that hides what stands behind it (an occluder of the
@@ -12,9 +12,24 @@ occlusion culler). Props stop the player and the navigation (colliders on the de
 and are occludees: their visible part carries the `Obstructer`, and what hangs on it (a tree's
 trunk, a lamp's head) goes with it.
 
+Each block Town/Blocks/Block_<i>_<j> is a scene cell (`CellNodeLoader`): its trigger box, near three
+blocks wide, streams three templates while the player is inside it (the lit pavement, the
+houses, the props' visible parts), and its sibling Block_<i>_<j>_LOD001, whose box covers the
+whole town, streams the low-detail stand-in (the pavement and plain house boxes) while the
+block's own templates are away. What stops the player, the camera and the navigation stays in
+the scene: the house boxes with their occluders and the props' colliders, so the baked walkable
+grid sees every house whatever is streamed. Each block's pavement carries a lightmap baked here
+(a soft ambient-occlusion pass around the houses and trees), shared by its two templates.
+
+The town also holds two named areas (`AreaName`), a gate that opens when the player comes near
+(`PortalDoor`) and a townswoman with a line of talk (`NPCController`); the screen object
+"TownBanner" shows what they say.
+
 Writes, from the repository root:
   content/Town/Textures/*.png   wall, pavement, grass and street-line pictures
   content/Town/Materials/*.mat  the materials that show them
+  content/Town/Lightmaps/*.png  each block's baked pavement light
+  content/Town/Cells/Block_<i>_<j>/*.prefab  the streamed templates of each block
   content/Scenes/Demo.scene     the object "Town" replaced (other objects are kept; the old
                                 small world's "Box", "Ground", "Houses" and "Props" go)
 
@@ -27,6 +42,7 @@ import json
 import os
 import random
 import re
+import shutil
 import sys
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "DemoArt"))
@@ -35,9 +51,15 @@ import pngfile  # noqa: E402
 SCENE = os.path.join("content", "Scenes", "Demo.scene")
 TEXTURES = os.path.join("content", "Town", "Textures")
 MATERIALS = os.path.join("content", "Town", "Materials")
+LIGHTMAPS = os.path.join("content", "Town", "Lightmaps")
+CELLS = os.path.join("content", "Town", "Cells")
+ASSET_LIGHTMAPS = "Town/Lightmaps"
+ASSET_CELLS = "Town/Cells"
+LIGHTMAP_SIZE = 32
 ASSET_TEXTURES = "Town/Textures"
 ASSET_MATERIALS = "Town/Materials"
 LEGACY = {"Box", "Ground", "Houses", "Props"}
+OWN = {"Town", "TownBanner"}
 
 SEED = 25
 BLOCKS = 4          # per side
@@ -48,6 +70,7 @@ EXTENT = BLOCKS * BLOCK + (BLOCKS + 1) * STREET   # 104: the streets run round t
 HALF = EXTENT / 2
 FENCE = HALF + 2.0
 COLLIDER_LAYER = 8
+TRIGGER_LAYER = 2   # trigger volumes: below the taps' and the camera's rays
 PARKS = {(0, 3), (2, 1)}
 
 WALLS = {
@@ -197,21 +220,24 @@ def obstructer(kind):
     return {"type": "Obstructer", "fields": {"type": kind}}
 
 
-def house(name, cx, cz, w, d, h, wall_mat, roof):
+def house(name, x, z, w, d, h, wall_mat, roof):
+    """The house three ways: the scene's box (collider and occluder), the streamed look, the stand-in."""
     roof_h = 0.4
-    return obj(name, (cx, h / 2, cz), (w, h, d), layer=COLLIDER_LAYER,
-               components=[shape("Cube", mat=wall_mat), box_collider()],
-               children=[
-                   obj("Roof", (0, 0.5 + roof_h / (2 * h), 0), (1 + 0.6 / w, roof_h / h, 1 + 0.6 / d),
-                       components=[shape("Cube", color=roof)]),
-                   # what the culler draws: the house's box
-                   obj("Occluder", components=[box_collider(), obstructer("Occluder")]),
-               ])
+    pos, size = (x, h / 2, z), (w, h, d)
+    solid = obj(name, pos, size, layer=COLLIDER_LAYER, components=[box_collider()],
+                # what the culler draws: the house's box
+                children=[obj("Occluder", components=[box_collider(), obstructer("Occluder")])])
+    look = obj(name, pos, size, components=[shape("Cube", mat=wall_mat)],
+               children=[obj("Roof", (0, 0.5 + roof_h / (2 * h), 0), (1 + 0.6 / w, roof_h / h, 1 + 0.6 / d),
+                             components=[shape("Cube", color=roof)])])
+    base = WALLS[wall_mat][0]
+    low = obj(name, pos, size, components=[shape("Cube", color=[round(c / 255, 3) for c in base] + [1])])
+    return solid, look, low
 
 
 def prop(name, x, z, collider, body):
-    """A prop: the collider on the root, the visible part (an occludee) below it."""
-    return obj(name, (x, 0, z), components=[collider], children=[body])
+    """A prop: its collider stays in the scene, its visible part (an occludee) is streamed."""
+    return obj(name, (x, 0, z), components=[collider]), obj(name, (x, 0, z), children=[body])
 
 
 def tree(name, x, z, rng):
@@ -246,15 +272,68 @@ def bench(name, x, z, turn):
     seat = obj("Seat", (0, 0.45, 0), (1.8, 0.12, 0.5),
                components=[shape("Cube", color=(0.55, 0.36, 0.22, 1)), obstructer("Occludee")],
                children=[obj("Back", (0, 2.5, 0.42), (1, 4, 0.2), components=[shape("Cube", color=(0.5, 0.33, 0.2, 1))])])
-    return obj(name, (x, 0, z), rotation=(0, turn, 0), components=[box_collider((1.8, 0.9, 0.6), (0, 0.45, 0))], children=[seat])
+    return (obj(name, (x, 0, z), rotation=(0, turn, 0), components=[box_collider((1.8, 0.9, 0.6), (0, 0.45, 0))]),
+            obj(name, (x, 0, z), rotation=(0, turn, 0), children=[seat]))
 
+
+# --- lightmaps --------------------------------------------------------------------------------
+
+def bake_lightmap(name, houses, trees):
+    """
+    The light on a block's pavement: each point darkened by how near it stands to a house wall or
+    under a tree's crown, a cheap ambient-occlusion pass. The picture spans the pavement plane
+    (u along +x, v along +z; the top row is the far +z edge).
+    """
+    n = LIGHTMAP_SIZE
+    half = BLOCK / 2
+
+    def light(x, y):
+        px = -half + (x + 0.5) / n * BLOCK
+        pz = half - (y + 0.5) / n * BLOCK
+        k = 1.0
+        for hx, hz, w, d in houses:
+            dx = max(abs(px - hx) - w / 2, 0.0)
+            dz = max(abs(pz - hz) - d / 2, 0.0)
+            dist = (dx * dx + dz * dz) ** 0.5
+            k *= 1.0 - 0.5 * 2.718 ** (-dist / 1.1)
+        for tx, tz, r in trees:
+            dist = ((px - tx) ** 2 + (pz - tz) ** 2) ** 0.5
+            k *= 1.0 - 0.35 * 2.718 ** (-(max(dist - r * 0.4, 0.0)) / 0.8)
+        k = max(0.35, k)
+        return (int(255 * k), int(250 * k), int(238 * k))
+    png(os.path.join(LIGHTMAPS, name + ".png"), n, n, light)
+
+
+def lightmapped_ground(root, name, mat, lightmap):
+    """A template root holding the block's pavement, lit by the block's lightmap."""
+    pave = obj("Pavement", (0, 0.02, 0), (BLOCK / 10, 1, BLOCK / 10),
+               components=[shape("Plane", mat=mat), {"type": "LightmapData", "fields": {"index": 0}}])
+    loader = {"type": "LightmapLoader", "fields": {"lightmapColors": [{"asset": f"{ASSET_LIGHTMAPS}/{lightmap}.png", "name": lightmap}]}}
+    return obj(root, components=[loader], children=[pave])
+
+
+def write_template(cell, o):
+    folder = os.path.join(CELLS, cell)
+    os.makedirs(folder, exist_ok=True)
+    with open(os.path.join(folder, o["name"] + ".prefab"), "w") as f:
+        f.write(dump(o, True).replace("\n    ", "\n")[4:] + "\n")
+    return f"{ASSET_CELLS}/{cell}/{o['name']}.prefab"
+
+
+def cell_loader(files, size, height=40):
+    return [{"type": "BoxCollider", "fields": {"Size": r3((size, height, size)), "Center": r3((0, height / 2 - 2, 0))}},
+            {"type": "CellNodeLoader", "fields": {"nodeFiles": files}}]
+
+
+# --- blocks -----------------------------------------------------------------------------------
 
 def block(i, j, rng):
+    """The block as two cells and their templates; everything placed relative to the block's middle."""
     cx = -HALF + STREET + BLOCK / 2 + i * PITCH
     cz = -HALF + STREET + BLOCK / 2 + j * PITCH
     park = (i, j) in PARKS
-    kids = [obj("Pavement", (cx, 0.02, cz), (BLOCK / 10, 1, BLOCK / 10),
-                components=[shape("Plane", mat="Grass" if park else "Pavement")])]
+    solids, looks, lows, props = [], [], [], []
+    footprints, crowns = [], []
     n = 0
 
     def name(kind):
@@ -262,12 +341,20 @@ def block(i, j, rng):
         n += 1
         return f"{kind}_{n}"
 
+    def add(pair, crown=0.0):
+        solid, body = pair
+        solids.append(solid)
+        props.append(body)
+        if crown:
+            p = body["transform"]["position"]
+            crowns.append((p[0], p[2], crown))
+
     inner = BLOCK / 2 - 1.5     # houses keep a pavement of 1.5 round the block
     if park:
         for _ in range(7):
-            kids.append(tree(name("Tree"), cx + rng.uniform(-5.5, 5.5), cz + rng.uniform(-5.5, 5.5), rng))
-        kids.append(bench(name("Bench"), cx, cz - 3, 0))
-        kids.append(bench(name("Bench"), cx - 3, cz + 2, 90))
+            add(tree(name("Tree"), rng.uniform(-5.5, 5.5), rng.uniform(-5.5, 5.5), rng), 2.2)
+        add(bench(name("Bench"), 0, -3, 0))
+        add(bench(name("Bench"), -3, 2, 90))
     else:
         # two or three houses in a row along one side, a yard behind them
         along_x = rng.random() < 0.5
@@ -282,21 +369,37 @@ def block(i, j, rng):
             side = rng.choice([-1, 1])
             hx, hz = (a, side * -b) if along_x else (side * -b, a)
             wx, wz = (w, d) if along_x else (d, w)
-            kids.append(house(name("House"), cx + hx, cz + hz, wx, wz, h, rng.choice(list(WALLS)), rng.choice(ROOFS)))
+            solid, look, low = house(name("House"), hx, hz, wx, wz, h, rng.choice(list(WALLS)), rng.choice(ROOFS))
+            solids.append(solid)
+            looks.append(look)
+            lows.append(low)
+            footprints.append((hx, hz, wx, wz))
             yard = -side * 4.5
             px, pz = (a, yard) if along_x else (yard, a)
             kind = rng.random()
             if kind < 0.45:
-                kids.append(tree(name("Tree"), cx + px, cz + pz, rng))
+                add(tree(name("Tree"), px, pz, rng), 2.2)
             elif kind < 0.75:
-                kids.append(crate(name("Crate"), cx + px + 0.6, cz + pz, rng))
-                kids.append(crate(name("Crate"), cx + px - 0.5, cz + pz + 0.4, rng))
+                add(crate(name("Crate"), px + 0.6, pz, rng))
+                add(crate(name("Crate"), px - 0.5, pz + 0.4, rng))
             else:
-                kids.append(barrel(name("Barrel"), cx + px, cz + pz))
+                add(barrel(name("Barrel"), px, pz))
     # lamps at two corners of the pavement
     for sx, sz in ((-1, -1), (1, 1)):
-        kids.append(lamp(name("Lamp"), cx + sx * (BLOCK / 2 - 0.6), cz + sz * (BLOCK / 2 - 0.6)))
-    return obj(f"Block_{i}_{j}", components=(), children=kids)
+        add(lamp(name("Lamp"), sx * (BLOCK / 2 - 0.6), sz * (BLOCK / 2 - 0.6)))
+
+    cell = f"Block_{i}_{j}"
+    bake_lightmap(cell, footprints, crowns)
+    mat = "Grass" if park else "Pavement"
+    high = [write_template(cell, lightmapped_ground("Ground", cell, mat, cell)),
+            write_template(cell, obj("Houses", children=looks)),
+            write_template(cell, obj("Props", children=props))]
+    low_root = lightmapped_ground("Low", cell, mat, cell)
+    low_root["children"] += lows
+    low = [write_template(cell, low_root)]
+    # the high cell: the player inside a box near three blocks wide streams this block's detail
+    return (obj(cell, (cx, 0, cz), components=cell_loader(high, 2.75 * PITCH), children=solids, layer=TRIGGER_LAYER),
+            obj(cell + "_LOD001", (cx, 0, cz), components=cell_loader(low, 2 * EXTENT), layer=TRIGGER_LAYER))
 
 
 def street_lines():
@@ -325,9 +428,47 @@ def fountain():
     return obj("Fountain", (0, 0, 0), components=[sphere_collider(1.9, (0, 0.4, 0))], children=[basin])
 
 
+def area(name, x, z, size):
+    # the player's step height is left as it is; the player has no reflection parts to show
+    return obj("Area_" + name.replace(" ", ""), (x, 0, z), layer=TRIGGER_LAYER, components=[
+        box_collider((size, 4, size), (0, 2, 0)),
+        {"type": "AreaName", "fields": {"areaName": name, "walkStepOffset": 0.3, "enableReflection": True}}])
+
+
+def gate(x, z):
+    """A garden gate whose leaf swings open while the player is near (its script: Game/Prefab/PortalDoor.txt)."""
+    post = (0.45, 0.42, 0.4, 1)
+    leaf = obj("Leaf", (-1.1, 0, 0), children=[
+        obj("Panel", (1.1, 0.8, 0), (2.1, 1.5, 0.08), components=[shape("Cube", color=(0.36, 0.5, 0.3, 1))])])
+    return obj("Gate", (x, 0, z), rotation=(0, 90, 0), layer=TRIGGER_LAYER, components=[
+        {"type": "PortalDoor", "fields": {"doorID": "gate_park", "targetPosition": r3((x - 4, 0, z))}},
+        {"type": "BoxCollider", "fields": {"Size": [6, 3, 6], "Center": [0, 1.5, 0], "IsTrigger": True}},
+        {"type": "LuaBehaviour", "fields": {"mLuaScript": "Game/Prefab/PortalDoor.txt"}},
+    ], children=[
+        obj("PostLeft", (-1.25, 1, 0), (0.25, 2, 0.25), components=[shape("Cube", color=post)]),
+        obj("PostRight", (1.25, 1, 0), (0.25, 2, 0.25), components=[shape("Cube", color=post)]),
+        leaf,
+    ])
+
+
+def townswoman(x, z):
+    """An NPC standing on the pavement who says her line when the player comes near."""
+    return obj("Npc_Mara", (x, 0, z), layer=TRIGGER_LAYER, components=[
+        {"type": "NPCController", "fields": {"npcId": "npc_mara", "baseRoleID": "townswoman", "storyIds": ["1"], "overrideName": "Mara"}},
+        {"type": "SphereCollider", "fields": {"Radius": 3, "Center": [0, 1, 0], "IsTrigger": True}},
+        {"type": "LuaBehaviour", "fields": {"mLuaScript": "Game/Demo/TownNpc.txt"}},
+    ], children=[
+        obj("Body", (0, 0.7, 0), (0.7, 1.4, 0.7), components=[shape("Sphere", color=(0.7, 0.3, 0.4, 1))]),
+        obj("Head", (0, 1.65, 0), (0.45, 0.45, 0.45), components=[shape("Sphere", color=(0.95, 0.8, 0.68, 1))]),
+    ])
+
+
 def town():
     rng = random.Random(SEED)
-    blocks = [block(i, j, rng) for j in range(BLOCKS) for i in range(BLOCKS)]
+    if os.path.isdir(CELLS):
+        shutil.rmtree(CELLS)
+    os.makedirs(LIGHTMAPS, exist_ok=True)
+    cells = [c for i_j in [block(i, j, rng) for j in range(BLOCKS) for i in range(BLOCKS)] for c in i_j]
     ground = obj("Ground", (0, 0, 0), (2 * FENCE / 10 + 0.4, 1, 2 * FENCE / 10 + 0.4), layer=COLLIDER_LAYER,
                  components=[shape("Plane", color=[c / 255 for c in ASPHALT] + [1]), box_collider((10, 1, 10), (0, -0.5, 0))])
     nav = obj("NavSurface", (0, 0, 0), components=[
@@ -341,7 +482,26 @@ def town():
         obj("Spot2", (PITCH, 0, PITCH)),
         obj("Spot3", (2 * PITCH, 0, -PITCH)),
     ])
-    return obj("Town", children=[ground, street_lines(), fence(), fountain(), obj("Blocks", children=blocks), nav, spots])
+    park_x = -HALF + STREET + BLOCK / 2 + 2 * PITCH
+    park_z = -HALF + STREET + BLOCK / 2 + 1 * PITCH
+    areas = obj("Areas", children=[area("Fountain Square", 0, 0, 8), area("Elm Park", park_x, park_z, BLOCK)])
+    # the gate at the park's near corner, the townswoman on the street by the fountain
+    props = obj("Props", children=[gate(park_x - BLOCK / 2 - 0.5, park_z - 4), townswoman(3.2, 9)])
+    return obj("Town", children=[ground, street_lines(), fence(), fountain(), obj("Blocks", children=cells), areas, props, nav, spots])
+
+
+def banner():
+    """The line at the top of the screen where the town's areas and people speak (Game/Demo/TownBanner.txt)."""
+    rect = lambda a0, a1, pivot, size, at: {"anchorMin": a0, "anchorMax": a1, "pivot": pivot, "sizeDelta": size, "anchoredPosition": at}
+    return {"name": "TownBanner", "layer": 5, "rect": rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]),
+            "components": [{"type": "Canvas", "fields": {"RenderMode": "ScreenSpaceOverlay", "SortingOrder": 9}},
+                           {"type": "CanvasScaler", "fields": {"UiScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 1}},
+                           {"type": "LuaBehaviour", "fields": {"mLuaScript": "Game/Demo/TownBanner.txt"}}],
+            "children": [{"name": "Panel", "layer": 5, "active": False, "rect": rect([0.5, 1], [0.5, 1], [0.5, 1], [640, 56], [0, -96]),
+                          "components": [{"type": "Image", "fields": {"Color": "#1B2233CC", "RaycastTarget": False}}],
+                          "children": [{"name": "Text", "layer": 5, "rect": rect([0, 0], [1, 1], [0.5, 0.5], [-24, 0], [0, 0]),
+                                        "components": [{"type": "UIText", "fields": {"FontSize": 26, "Alignment": "MiddleCenter",
+                                                                                      "Color": "#F2EBD9", "RaycastTarget": False}}]}]}]}
 
 
 NUMBERS = re.compile(r"\[\s+(-?[\d.eE+-]+(?:,\s+-?[\d.eE+-]+)*)\s+\]")
@@ -358,7 +518,7 @@ def dump(o, compact):
 def write_scene():
     with open(SCENE) as f:
         scene = json.load(f)
-    objects = [town()] + [o for o in scene["objects"] if o.get("name") not in LEGACY | {"Town"}]
+    objects = [town()] + [o for o in scene["objects"] if o.get("name") not in LEGACY | OWN] + [banner()]
     body = ",\n".join(dump(o, o["name"] == "Town") for o in objects)
     with open(SCENE, "w") as f:
         f.write("{\n  \"name\": " + json.dumps(scene["name"]) + ",\n  \"objects\": [\n" + body + "\n  ]\n}\n")

@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// The colliders of active objects, the queries over them, and trigger tracking: after each fixed
 /// step the overlapping pairs with a trigger are compared with the last step's, and both objects
-/// hear OnTriggerEnter or OnTriggerExit. A collider that is disabled, deactivated or destroyed
+/// hear OnTriggerEnter or OnTriggerExit; two triggers meet only when one of them belongs to a
+/// <see cref="Rigidbody"/> (on its object or above it). A collider that is disabled, deactivated or destroyed
 /// drops out of its pairs, so the object still there hears the exit.
 /// </summary>
 public sealed class PhysicsWorld
@@ -17,13 +18,22 @@ public sealed class PhysicsWorld
     private readonly List<Pair> _enters = new();
     private readonly List<WorldShape> _shapes = new();
     private readonly List<Bounds> _bounds = new();
+    private readonly List<int> _sweep = new();
+    private readonly List<bool> _bodies = new();
+    private readonly List<long> _candidates = new();
 
     /// <summary>Whether queries that do not say otherwise see trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    internal PhysicsWorld(FrameLoop loop) => loop.AfterFixedStep += UpdateTriggers;
+    private readonly Comparison<int> _byMinX;
+
+    internal PhysicsWorld(FrameLoop loop)
+    {
+        _byMinX = (x, y) => _bounds[x].Min.X.CompareTo(_bounds[y].Min.X);
+        loop.AfterFixedStep += UpdateTriggers;
+    }
 
     internal void Add(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
     internal void Remove(Collider c) => _colliders.Remove(c);
@@ -96,28 +106,48 @@ public sealed class PhysicsWorld
         // each shape once per step; most pairs end at the box test
         _shapes.Clear();
         _bounds.Clear();
+        _bodies.Clear();
         foreach (var c in list)
         {
             var shape = c.Participates ? c.WorldShape() : default;
             _shapes.Add(shape);
             _bounds.Add(shape.Bounds);
+            _bodies.Add(c.IsTrigger && c.Participates && c.GameObject.GetComponentInParent<Rigidbody>() is not null);
         }
-        for (int i = 0; i < list.Count; i++)
+        // sweep along x: only colliders whose boxes meet on x are paired, a trigger among them
+        int n = list.Count;
+        _sweep.Clear();
+        for (int i = 0; i < n; i++)
+            if (list[i].Participates) _sweep.Add(i);
+        _sweep.Sort(_byMinX);
+        _candidates.Clear();
+        for (int si = 0; si < _sweep.Count; si++)
         {
-            var a = list[i];
-            if (!a.IsTrigger || !a.Participates) continue;
-            var sa = _shapes[i];
-            var ba = _bounds[i];
-            for (int j = 0; j < list.Count; j++)
+            int i = _sweep[si];
+            float maxX = _bounds[i].Max.X;
+            for (int sj = si + 1; sj < _sweep.Count; sj++)
             {
-                var b = list[j];
-                if (j == i || !b.Participates) continue;
-                if (b.IsTrigger && j < i) continue; // a trigger pair is found once
-                if (ReferenceEquals(a.GameObject, b.GameObject)) continue;
-                var sb = _shapes[j];
-                if (!BoundsOverlap(ba, _bounds[j]) || !ShapeMath.Overlap(sa, sb)) continue;
-                _next.Add(Pair.Of(a, b));
+                int j = _sweep[sj];
+                if (_bounds[j].Min.X > maxX) break;
+                bool ti = list[i].IsTrigger, tj = list[j].IsTrigger;
+                // two triggers meet only when one of them is a body; standing volumes ignore each other
+                if (ti == tj && (!ti || !(_bodies[i] || _bodies[j]))) continue;
+                // the trigger first, the lower index first between two triggers
+                (int first, int second) = ti && tj ? (Math.Min(i, j), Math.Max(i, j)) : ti ? (i, j) : (j, i);
+                _candidates.Add((long)first * n + second);
             }
+        }
+        // in the order of a walk over every trigger and every other collider, so handlers hear
+        // their pairs in the same order whatever the sweep found first
+        _candidates.Sort();
+        foreach (long key in _candidates)
+        {
+            int i = (int)(key / n), j = (int)(key % n);
+            var a = list[i];
+            var b = list[j];
+            if (ReferenceEquals(a.GameObject, b.GameObject)) continue;
+            if (!BoundsOverlap(_bounds[i], _bounds[j]) || !ShapeMath.Overlap(_shapes[i], _shapes[j])) continue;
+            _next.Add(Pair.Of(a, b));
         }
 
         _exits.Clear();

@@ -14,10 +14,17 @@ public sealed class RenderRegistry
     private readonly Dictionary<RenderTexture, Texture> _blits = new(ReferenceEqualityComparer.Instance);
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
+    public DebugLines DebugLines { get; } = new();
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     public LightingSettings Lighting { get; } = new();
+
+    /// <summary>
+    /// The scene's lightmaps; a renderer names one by its <see cref="Renderer.LightmapIndex"/>.
+    /// An empty place (null entry) lights nothing.
+    /// </summary>
+    public LightmapEntry?[] Lightmaps { get; set; } = [];
 
     /// <summary>The flat ambient: the same as <see cref="LightingSettings.AmbientSkyColor"/>.</summary>
     public Color AmbientLight { get => Lighting.AmbientSkyColor; set => Lighting.AmbientSkyColor = value; }

@@ -51,6 +51,8 @@ public class ResourceBehaviour : MonoBehaviour
             if (record.status == GameAssetStatus.Init)
             {
                 record.status = GameAssetStatus.Ready;
+                // the references taken on the dependencies go back with the record's last one
+                record.dependsReferenced = deps.Length > 0;
                 foreach (var d in deps)
                 {
                     var dep = rm.PrepareGameAsset(d, null);
@@ -159,12 +161,18 @@ public class ResourceBehaviour : MonoBehaviour
         Deliver(task, asset, args);
     }
 
-    private static void Deliver(LoadTask? task, EngineObject? asset) => Deliver(task, asset, task?.args);
+    private void Deliver(LoadTask? task, EngineObject? asset) => Deliver(task, asset, task?.args);
 
-    private static void Deliver(LoadTask? task, EngineObject? asset, object? args)
+    private void Deliver(LoadTask? task, EngineObject? asset, object? args)
     {
         var cb = task?.finishCallBackFunc;
-        if (cb is null) return;
+        if (cb is null)
+        {
+            // a queued task cancelled after it started: nobody takes the asset, so the reference
+            // its start took is given back (a streamed cell left while loading leaks nothing)
+            if (task is { isLoad: true } && asset is not null) Manager.UnloadAsset(asset);
+            return;
+        }
         try { cb(asset, args); }
         catch (Exception e) { Log.LogError("load callback failed {asset_path : " + task!.assetPath + "}: " + e.Message); }
     }

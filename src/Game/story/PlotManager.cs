@@ -37,10 +37,15 @@ public sealed class PlotManager : Singleton<PlotManager>
     // counts started runs, so a run that a handler replaced is neither announced nor reset by the old one
     private int runStamp;
 
+    private readonly TimeState time;
+
     public PlotManager()
     {
+        var context = EngineContext.Current;
         MessageSink = GameWorldManager.GetInstance().CallFunc;
-        Clock = EngineContext.Current.Clock.Wall;
+        Clock = context.Clock.Wall;
+        time = context.Time;
+        RefreshOverlay = () => PlotUIManager.GetInstance().Update();
     }
 
     public bool IsInPlotGame { get; set; }
@@ -50,8 +55,8 @@ public sealed class PlotManager : Singleton<PlotManager>
     public List<PlotStory> PlotStoryList => m_plotStoryList;
 
     /// <summary>
-    /// The plot UI switch, run after the story every frame whether or not one plays: it shows or hides
-    /// the story-related UI roots, and does nothing while the world manager has no current world.
+    /// The plot UI switch (<see cref="PlotUIManager.Update"/>), run after the story every frame whether
+    /// or not one plays.
     /// </summary>
     public Action? RefreshOverlay { get; set; }
 
@@ -65,6 +70,12 @@ public sealed class PlotManager : Singleton<PlotManager>
     internal int Generation { get; private set; }
 
     internal void NewGeneration() => Generation = unchecked(Generation + 1);
+
+    /// <summary>The main camera of the camera actions: the game manager's.</summary>
+    internal Func<GameObject?> MainCamera { get; set; } = static () => GameManager.GetInstanceNotCreate()?.mMainCamera;
+
+    /// <summary>Scaled game seconds, the clock of the wait for an actor.</summary>
+    internal float GetGameTime() => time.TimeSinceStart;
 
     internal long GetClockMilliseconds() => (long)(Clock.GetTimestamp() * 1000.0 / Clock.TimestampFrequency);
 

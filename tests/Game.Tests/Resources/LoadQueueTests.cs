@@ -87,19 +87,20 @@ public sealed class LoadQueueTests : IDisposable
         Step();
         Assert.True(e.isLoad);
         rm.RemoveLoadTask(e);
-        StepUntil(() => rm.GetGameAsset("t/e.txt")?.ContainsAsset("e.txt") == true);
+        StepUntil(() => rm.GetGameAsset("t/e.txt") is null, "the cancelled load to give its reference back");
 
         // while its own asset loads (the bundle is open, the asset is not yet)
         var d = Queue("d", 0);
         StepUntil(() => rm.GetGameAsset("t/d.txt")?.assetBundle is not null);
         rm.RemoveLoadTask(d);
-        StepUntil(() => rm.GetGameAsset("t/d.txt")!.ContainsAsset("d.txt"));
+        StepUntil(() => rm.GetGameAsset("t/d.txt") is null, "the cancelled load to give its reference back");
         for (int i = 0; i < 3; i++) Step();
 
         Assert.Equal(new[] { "a", "c" }, delivered);
-        // a started task keeps the references its start took
-        Assert.Equal(1, rm.GetGameAsset("t/e.txt")!.refUseCnt);
-        Assert.Equal(1, rm.GetGameAsset("t/dep.txt")!.refUseCnt);
+        // a started task gives back the references its start took once its load is in
+        Assert.Null(rm.GetGameAsset("t/e.txt"));
+        Assert.Null(rm.GetGameAsset("t/dep.txt"));
+        Assert.Null(rm.GetGameAsset("t/d.txt"));
         Assert.False(rm.IsBusy());
     }
 

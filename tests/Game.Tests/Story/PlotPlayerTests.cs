@@ -66,6 +66,9 @@ public sealed class PlotPlayerTests : IDisposable
         return battle;
     }
 
+    // a registered actor, so NPC actions play at once
+    private void Actor(int storyId, int baseRoleId) => Plot.AddPlotGameObject(storyId, baseRoleId, new GameObject("npc " + baseRoleId));
+
     private void Frames(int n)
     {
         for (int i = 0; i < n; i++) Plot.Update();
@@ -240,6 +243,8 @@ public sealed class PlotPlayerTests : IDisposable
         _f.Load(
             Row("10", "1", "npc", "3", "talk"), Row("", "", "", "", "popup", "1"),
             Row("11", "2", "npc", "4", "talk"));
+        Actor(1, 3);
+        Actor(2, 4);
         _f.OnMessage = (name, args) =>
         {
             if (name == "PlotNpcTalk") ((PlotAction)_f.Env.GetField(args, "plotAction")!).PlayEnd();
@@ -265,6 +270,7 @@ public sealed class PlotPlayerTests : IDisposable
     public void Talk_and_popup_hand_the_scripts_the_action_its_actor_story_and_parameters()
     {
         _f.Load(Row("10", "5", "npc", "3", "talk", "", "", "0", "", "", "", "", "Str_Talk_1"), Row("", "", "", "", "popup"));
+        Actor(5, 3);
         PlotManager.message_plotNpcPopup = "Bubble";
         try
         {
@@ -291,6 +297,7 @@ public sealed class PlotPlayerTests : IDisposable
     [Fact]
     public void Scripts_build_and_play_a_story_through_CS()
     {
+        Actor(50, 3);
         _f.Env.DoString("""
             local CS = require("CS")
             local plot = CS.PlotManager.GetInstance()

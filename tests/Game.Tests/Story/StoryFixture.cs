@@ -33,6 +33,16 @@ internal sealed class StoryFixture : IDisposable
         kv.Value is LuaTable list ? Env.Pairs(list).OrderBy(e => Convert.ToInt64(e.Key, CultureInfo.InvariantCulture)).Select(e => e.Value).ToArray() : kv.Value);
 
     public PlotManager Plot => PlotManager.GetInstance();
+
+    /// <summary>Frames of game time (tweens included), each followed by the story's frame.</summary>
+    public void Run(float seconds, float step = 0.01f)
+    {
+        for (float t = 0f; t < seconds - 1e-4f; t += step)
+        {
+            T.Ctx.Loop.Step(step);
+            Plot.Update();
+        }
+    }
     public LuaEnv Env => LuaManager.Env;
 
     public string[] Errors => T.Tagged(" [ERROR]:");

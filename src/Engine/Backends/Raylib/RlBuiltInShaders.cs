@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>The fragment programs of the engine's own full-screen passes: the copy and the bloom.</summary>
+/// <summary>The fragment programs of the engine's own full-screen passes: the copy, the bloom and the vignette.</summary>
 internal static class RlBuiltInShaders
 {
     private const string Head = """
@@ -68,8 +68,24 @@ internal static class RlBuiltInShaders
             """,
     };
 
+    private const string Vignette = Head + """
+        uniform vec4 _VignetteColor;
+        uniform vec4 _VignetteCenter;
+        uniform vec4 _VignetteSettings;
+
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            vec2 d = abs(fragTexCoord - _VignetteCenter.xy) * _VignetteSettings.x;
+            d.x *= _VignetteSettings.z;
+            float f = pow(clamp(1.0 - dot(d, d), 0.0, 1.0), _VignetteSettings.y);
+            finalColor = vec4(mix(_VignetteColor.rgb, c.rgb, mix(1.0, f, _VignetteColor.a)), c.a);
+        }
+        """;
+
     public static string? Fragment(string name, int pass) => name switch
     {
+        VignetteRenderer.ShaderName when pass == 0 => Vignette,
         PostEffectSystem.CopyShader when pass == 0 => Copy,
         BloomRenderer.ShaderName when pass >= 0 && pass < Bloom.Length => Bloom[pass],
         _ => null,

@@ -216,6 +216,9 @@ internal sealed class RlScene
         bool fog = lighting.Fog && program is null;
         var eye = cam.Transform.Position;
         var forward = cam.Transform.Forward;
+        var lightmaps = ctx.Rendering.Lightmaps;
+        var lightmap = r.LightmapIndex >= 0 && r.LightmapIndex < lightmaps.Length ? lightmaps[r.LightmapIndex] : null;
+        var scaleOffset = r.LightmapScaleOffset;
 
         for (int i = 0; i < verts.Length; i++)
         {
@@ -233,6 +236,12 @@ internal sealed class RlScene
                 n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
                 var light = VertexLighting.Incoming(wp, n, r.GameObject.Layer, lights, lighting.Ambient(n));
                 lit = new Color(albedo.R * light.X, albedo.G * light.Y, albedo.B * light.Z, albedo.A);
+            }
+            if (lightmap is not null)
+            {
+                // baked light over the live one, read at the vertex
+                var baked = lightmap.Sample(i < uvs.Length ? uvs[i] : Vector2.Zero, scaleOffset);
+                lit = new Color(lit.R * baked.X, lit.G * baked.Y, lit.B * baked.Z, lit.A);
             }
             if (fog)
             {

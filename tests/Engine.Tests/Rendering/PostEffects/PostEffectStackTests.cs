@@ -126,6 +126,24 @@ public class PostEffectStackTests
     }
 
     [Fact]
+    public void TheVignetteDrawsOnceItHasAnIntensityWithTheColourOfItsSharedParameter()
+    {
+        var colour = new ColorParameter(Color.Red);
+        var vignette = _profile.AddSettings(new Vignette { Intensity = 0, Color = colour });
+        Assert.Null(_ctx.PostEffects.Prepare(_cam, 320, 180));
+
+        vignette.Intensity = 0.5f;
+        colour.Value = new Color(0f, 0f, 1f, 0.5f);
+        var pass = Assert.Single(Prepare().Final.Commands.OfType<BlitCommand>());
+        Assert.Equal(VignetteRenderer.ShaderName, pass.Sheet.ShaderName);
+        Assert.Equal(new System.Numerics.Vector4(0f, 0f, 1f, 0.5f), pass.Sheet.Vector("_VignetteColor"));
+        Assert.Equal(1.5f, pass.Sheet.Vector("_VignetteSettings").X, 4);
+
+        vignette.Active = false;
+        Assert.Null(_ctx.PostEffects.Prepare(_cam, 320, 180));
+    }
+
+    [Fact]
     public void RenderersAreMadeOncePerCameraAndLetGoWhenTheirEffectGoes()
     {
         var before = _profile.AddSettings(new Before());
