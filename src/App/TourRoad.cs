@@ -49,6 +49,8 @@ public static class TourRoad
         // the board is not seeded: the middle pick turn after turn beats the first stage's rival within a few turns
         new("14-battle-won", "battle won", () => Battle.Won, Enter: () => Battle.Play(), Settle: 120),
         new("15-back-in-town", "town after the battle", () => !Battle.IsOpen && InTown(), Enter: () => Battle.Back()),
+        // still to come, one entry each: a car driven through the town, a door walked through into
+        // another area of the streamed town, a story with its NPCs, camera moves, cut-scene and tips
     };
 
     private static GameManager? Gm => Singleton<GameManager>.GetInstanceNotCreate();
@@ -109,16 +111,7 @@ public static class TourRoad
         return null;
     }
 
-    private static Vector2 Centre(GameObject target)
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        var rect = (RectTransform)target.Transform;
-        rect.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) * 0.5f;
-        var canvas = target.GetComponentInParent<Canvas>();
-        var cam = canvas is { EffectiveRenderMode: RenderMode.WorldSpace } ? canvas.EventCamera : null;
-        return RectTransformUtility.WorldToScreenPoint(cam, centre);
-    }
+    private static Vector2 Centre(GameObject target) => AutoLogin.ScreenCentre((RectTransform)target.Transform);
 
     /// <summary>The cube battle as the player sees it: the board's cells under the pointer, the result panel's button.</summary>
     private static class Battle
