@@ -15,6 +15,8 @@ public sealed class AppOptions
     public bool AutoLogin { get; private set; }
     public bool BattleBoard { get; private set; }
     public bool Battle { get; private set; }
+    public bool ListScriptApi { get; private set; }
+    public string? TourDir { get; private set; }
     /// <summary>The scriptId of the story to author, with <see cref="StoryOut"/> the file its rows go to.</summary>
     public int? StoryEditor { get; private set; }
     public string? StoryOut { get; private set; }
@@ -37,6 +39,8 @@ public sealed class AppOptions
           --autologin              press the login button when it shows (tests and CI)
           --battle-board           show a static 4-wide battle board instead of the game (drag to turn it)
           --battle                 play a cube battle straight from the battle harness scene, through the game's scripts
+          --tour DIR               play the road through every screen by itself, saving one screenshot per screen into DIR
+          --list-script-api        print the scripting reference (docs/scripting.md) as Markdown, then exit
           --story-editor STORYID   author one story: play it from the story table in the story test scene and,
                                    on quitting, write its rows to the file of --story-out
           --story-out FILE         where --story-editor writes the story's rows (the table's two header rows
@@ -61,6 +65,7 @@ public sealed class AppOptions
                 case "--autologin": o.AutoLogin = true; break;
                 case "--battle-board": o.BattleBoard = true; break;
                 case "--battle": o.Battle = true; break;
+                case "--list-script-api": o.ListScriptApi = true; break;
                 case "--frames":
                 {
                     var v = Value(args, ref i, a);
@@ -73,6 +78,7 @@ public sealed class AppOptions
                 case "--data-dir": o.DataDir = Value(args, ref i, a); break;
                 case "--settings": o.SettingsPath = Value(args, ref i, a); break;
                 case "--check-screenshot": o.CheckScreenshotPath = Value(args, ref i, a); break;
+                case "--tour": o.TourDir = Value(args, ref i, a); break;
                 case "--story-editor":
                 {
                     var v = Value(args, ref i, a);
@@ -88,6 +94,8 @@ public sealed class AppOptions
         if (o.StoryEditor is not null && o.StoryOut is null) throw new UsageException("--story-editor needs --story-out FILE, the file the story's rows go to");
         if (o.StoryOut is not null && o.StoryEditor is null) throw new UsageException("--story-out is for --story-editor");
         if (o.StoryEditor is not null && o.BattleScene) throw new UsageException("--story-editor cannot go with --battle or --battle-board");
+        if (o.TourDir is not null && (o.AutoLogin || o.BattleScene || o.Frames is not null || o.StoryEditor is not null))
+            throw new UsageException("--tour plays the whole road by itself: it takes no --autologin, --frames, --battle, --battle-board or --story-editor");
         return o;
     }
 

@@ -84,7 +84,8 @@ public sealed class AutoLogin : IBackend
         return ScreenCentre(button);
     }
 
-    private static Vector2 ScreenCentre(RectTransform rect)
+    /// <summary>Where the middle of a UI rectangle is on the screen, as the pointer gives it.</summary>
+    internal static Vector2 ScreenCentre(RectTransform rect)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         rect.GetWorldCorners(corners);

@@ -18,6 +18,7 @@ public static class Program
             return ExitUsage;
         }
         if (opts.Help) { Console.Out.WriteLine(AppOptions.Usage); return ExitOk; }
+        if (opts.ListScriptApi) { Console.Out.Write(ScriptReference.Markdown()); return ExitOk; }
 
         if (opts.CheckScreenshotPath is { } check)
         {
@@ -46,6 +47,19 @@ public static class Program
         }
 
         var ctx = EngineContext.Current;
+        // the tour plays a newcomer's first run (the comic, the guides) unless told which data folder to use
+        string? tourData = opts.TourDir is not null && opts.DataDir is null ? Directory.CreateTempSubdirectory("vorn-tour-").FullName : null;
+        try { return Run(opts, settings, ctx, tourData); }
+        finally
+        {
+            if (tourData is not null)
+                try { Directory.Delete(tourData, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static int Run(AppOptions opts, AppSettings settings, EngineContext ctx, string? tourData)
+    {
+        if (tourData is not null) ctx.Paths.PersistentDataPath = tourData;
         if (opts.DataDir is { } dd)
         {
             try { Directory.CreateDirectory(dd); }
@@ -84,6 +98,8 @@ public static class Program
             backend = window;
         }
         if (opts.AutoLogin) backend = new AutoLogin(backend);
+        Tour? tour = null;
+        if (opts.TourDir is { } tourDir) backend = tour = new Tour(backend, opts.Headless ? null : tourDir, TourRoad.Steps());
 
         int code = ExitOk;
         using (backend)
@@ -115,6 +131,20 @@ public static class Program
             }
             host.Shutdown();
         }
+        if (tour is not null) code = TourResult(tour, opts.TourDir!, code);
+        return code;
+    }
+
+    private static int TourResult(Tour tour, string dir, int code)
+    {
+        if (tour.Failure is null && !tour.Done) tour.Fail("the window was closed before the road's end");
+        if (tour.Failure is { } why)
+        {
+            Console.Error.WriteLine($"error: tour: {why}");
+            return ExitFailure;
+        }
+        Console.Out.WriteLine(tour.IsHeadless ? $"tour: {tour.Reached.Count} screens reached (headless: no screenshots)"
+            : $"tour: {tour.Reached.Count} screens reached, screenshots in {dir}");
         return code;
     }
 

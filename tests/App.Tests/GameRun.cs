@@ -17,8 +17,11 @@ public sealed class GameRun : IDisposable
     public AutoLogin AutoLogin { get; }
     public EngineHost Host { get; }
 
-    /// <summary>A run of the app; <paramref name="firstVisit"/> as a player who has not seen the demo's tutorial step.</summary>
-    public GameRun(GameServerOptions? server = null, bool firstVisit = false)
+    /// <summary>
+    /// A run of the app; <paramref name="firstVisit"/> as a player who has not seen the demo's tutorial step;
+    /// <paramref name="backend"/> in place of the login presser, made over the headless backend.
+    /// </summary>
+    public GameRun(GameServerOptions? server = null, bool firstVisit = false, Func<IBackend, IBackend>? backend = null)
     {
         App = new AppScene(firstVisit);
         // the fresh manager below is made before the scripts exist; it reaches them once they do
@@ -29,7 +32,7 @@ public sealed class GameRun : IDisposable
         Assert.NotNull(PlaceholderScene.Build());
         Singleton<GameManager>.Destroy();
         AutoLogin = new AutoLogin(new HeadlessBackend());
-        Host = new EngineHost(App.Ctx, AutoLogin) { FixedFrameDelta = 1f / 60f };
+        Host = new EngineHost(App.Ctx, backend?.Invoke(new HeadlessBackend()) ?? AutoLogin) { FixedFrameDelta = 1f / 60f };
     }
 
     public void Dispose()

@@ -89,6 +89,8 @@ internal sealed class Emitter
     private int _fn;
     private Dictionary<string, string> _delegates = new();
     private StringBuilder _helpers = new();
+    // what each offered type binds, for the scripting reference: "kind|text" or "kind|text|note" lines
+    private List<string> _doc = new();
 
     public static ImmutableArray<(string, string)>? Run(VariableDeclaratorSyntax declarator, SemanticModel model)
     {
@@ -129,11 +131,13 @@ internal sealed class Emitter
         var registrars = new StringBuilder();
         var nameList = new StringBuilder();
         var byName = new StringBuilder();
+        var references = new StringBuilder();
         for (int i = 0; i < types.Count; i++)
         {
             string cls = "CsBinding" + i + "_" + Sanitize(types[i].Name);
             files.Add((cls + ".g.cs", em.EmitType(types[i], i, cls)));
             registrars.Append($"            case {i}: {cls}.Register(t); break;\n");
+            references.Append($"            {i} => {cls}.Reference,\n");
             nameList.Append("        ").Append(Lit(names[i])).Append(",\n");
         }
         foreach (var g in Enumerable.Range(0, types.Count).GroupBy(i => types[i].MetadataName))
@@ -168,6 +172,12 @@ internal static class CsBindings
 " + registrars + @"            default: throw new global::System.ArgumentOutOfRangeException(nameof(index));
         }
     }
+
+    /// <summary>What offered type <paramref name=""index""/> binds, as ""kind|text"" lines (the scripting reference).</summary>
+    internal static string[] Reference(int index) => index switch
+    {
+" + references + @"        _ => throw new global::System.ArgumentOutOfRangeException(nameof(index)),
+    };
 
     /// <summary>Position of an offered type in <see cref=""Types""/>, or -1.</summary>
     internal static int IndexOf(global::System.Type t)
@@ -394,6 +404,7 @@ internal static class CsBindings
         _helpers = new StringBuilder();
         _delegates = new Dictionary<string, string>();
         _fn = 0;
+        _doc = new List<string>();
         var reg = new StringBuilder();
         string typeName = type.ToDisplayString(Fq);
         string shown = type.Name;
@@ -401,7 +412,11 @@ internal static class CsBindings
         bool boxed = type.IsValueType && !isStruct;
         if (isStruct) reg.Append($"        t.Struct<{typeName}>();\n");
         foreach (var (parent, name, child) in _nested)
-            if (parent == index) reg.Append($"        t.Nested({Lit(name)}, {child});\n");
+            if (parent == index)
+            {
+                reg.Append($"        t.Nested({Lit(name)}, {child});\n");
+                _doc.Add("nested|" + name);
+            }
 
         // collect members, most derived first; a base member with the same signature is hidden
         var methods = new Dictionary<string, List<IMethodSymbol>>();
@@ -441,6 +456,7 @@ internal static class CsBindings
                         if (type.TypeKind == TypeKind.Enum && fs.IsConst)
                         {
                             reg.Append($"        t.Constant({Lit(fs.Name)}, {typeName}.{Esc(fs.Name)});\n");
+                            _doc.Add("const|" + fs.Name + " = " + fs.ConstantValue);
                             break;
                         }
                         if (type.TypeKind == TypeKind.Enum) break;
@@ -459,6 +475,7 @@ internal static class CsBindings
             {
                 string f = EmitGroup(shown + ".new", ctors, typeName, index, isStruct, boxed, GroupKind.Ctor);
                 reg.Append($"        t.Constructor(&{f});\n");
+                foreach (var c in ctors) _doc.Add("new|(" + DocParams(c) + ")");
             }
         }
         foreach (var kv in methods.OrderBy(k => k.Key, StringComparer.Ordinal))
@@ -467,6 +484,7 @@ internal static class CsBindings
             if (cands.Count == 0) continue;
             string f = EmitGroup(shown + "." + kv.Key, cands, typeName, index, isStruct, boxed, GroupKind.Instance);
             reg.Append($"        t.Method({Lit(kv.Key)}, &{f});\n");
+            foreach (var c in cands.Where(c => !EveryObjectHas(c.Method))) _doc.Add("method|" + kv.Key + "(" + DocParams(c) + ")" + DocResults(c));
         }
         foreach (var kv in statics.OrderBy(k => k.Key, StringComparer.Ordinal))
         {
@@ -474,6 +492,7 @@ internal static class CsBindings
             if (cands.Count == 0) continue;
             string f = EmitGroup(shown + "." + kv.Key, cands, typeName, index, isStruct, boxed, GroupKind.Static);
             reg.Append($"        t.Static({Lit(kv.Key)}, &{f});\n");
+            foreach (var c in cands) _doc.Add("static|" + kv.Key + "(" + DocParams(c) + ")" + DocResults(c));
         }
         foreach (var kv in ops.OrderBy(k => k.Key, StringComparer.Ordinal))
         {
@@ -481,6 +500,7 @@ internal static class CsBindings
             if (cands.Count == 0) continue;
             string f = EmitGroup(shown + "." + kv.Key, cands, typeName, index, isStruct, boxed, kv.Key == "__eq" ? GroupKind.Equality : GroupKind.Operator);
             reg.Append($"        t.MetaMethod({Lit(kv.Key)}, &{f});\n");
+            foreach (var c in cands) _doc.Add("op|" + kv.Key + "(" + DocParams(c) + ")" + DocResults(c));
         }
         if (indexers.Count > 0)
         {
@@ -493,6 +513,7 @@ internal static class CsBindings
             if (s != "null") reg.Append($"        t.Method(\"set_Item\", &{s});\n");
             bool stringKeys = indexers.Any(p => Classify(p.Parameters[0].Type, true).Kind is Kind.String or Kind.Any);
             reg.Append($"        t.Indexer({(g == "null" ? "null" : "&" + g)}, {(s == "null" ? "null" : "&" + s)}, {(stringKeys ? "true" : "false")});\n");
+            foreach (var c in gets) _doc.Add("index|[" + DocParams(c) + "]" + DocResults(c) + (sets.Count > 0 ? "" : "|read only"));
         }
         foreach (var kv in props.OrderBy(k => k.Key, StringComparer.Ordinal)) EmitProperty(reg, shown, kv.Value, typeName, index, isStruct, boxed, false);
         foreach (var kv in staticProps.OrderBy(k => k.Key, StringComparer.Ordinal)) EmitProperty(reg, shown, kv.Value, typeName, index, isStruct, boxed, true);
@@ -506,12 +527,43 @@ namespace VornGameFrame;
 [global::System.CodeDom.Compiler.GeneratedCode(""LuaBindGen"", ""1.0"")]
 internal static unsafe class {cls}
 {{
+    internal static readonly string[] Reference =
+    {{
+{string.Concat(_doc.Distinct().Select(d => "        " + Lit(d) + ",\n"))}    }};
+
     internal static void Register(LuaTypeBuilder t)
     {{
         t.Bind(typeof({typeName}));
 {reg}    }}
 {_sb}{_helpers}}}
 ";
+    }
+
+    private static readonly SymbolDisplayFormat Short = SymbolDisplayFormat.MinimallyQualifiedFormat
+        .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes);
+
+    // Equals, GetHashCode and ToString of every object are said once in the reference, not per type
+    private static bool EveryObjectHas(IMethodSymbol m)
+        => m.Name switch
+        {
+            "Equals" => m.Parameters.Length == 1 && m.Parameters[0].Type.SpecialType == SpecialType.System_Object,
+            "GetHashCode" or "ToString" => m.Parameters.Length == 0,
+            _ => false,
+        };
+
+    private static string DocType(ITypeSymbol t) => t.ToDisplayString(Short);
+
+    private static string DocParams(Candidate c) => string.Join(", ", c.LuaParams.Select(p =>
+        (p.IsParams ? "..." : "") + p.Symbol.Name + ": " + DocType(p.IsParams && p.Symbol.Type is IArrayTypeSymbol a ? a.ElementType : p.Symbol.Type)
+        + (p.IsOptional && !p.IsParams ? "?" : "")));
+
+    // out and ref values come back after the return value
+    private static string DocResults(Candidate c)
+    {
+        var results = new List<string>();
+        if (c.Return is not null) results.Add(DocType(c.Method.ReturnType));
+        results.AddRange(c.Params.Where(p => p.IsOut || p.IsRef).Select(p => DocType(p.Symbol.Type)));
+        return results.Count == 0 ? "" : " → " + string.Join(", ", results);
     }
 
     private static void Add(Dictionary<string, List<IMethodSymbol>> d, string key, IMethodSymbol m)
@@ -722,6 +774,7 @@ internal static unsafe class {cls}
             string f = Wrap(body.ToString());
             reg.Append($"        t.{(isStatic ? "StaticGetter" : "Getter")}({Lit(m.Name)}, &{f});\n");
         }
+        bool written = false;
         var put = Classify(pt, true);
         if (canSet && put.Kind != Kind.Unsupported && got.Kind != Kind.Unsupported)
         {
@@ -733,6 +786,10 @@ internal static unsafe class {cls}
             body.Append($"        {target} = {Read(put, at)};\n        return 0;");
             string f = Wrap(body.ToString());
             reg.Append($"        t.{(isStatic ? "StaticSetter" : "Setter")}({Lit(m.Name)}, &{f});\n");
+            written = true;
         }
+        bool read = canGet && got.Kind != Kind.Unsupported;
+        if (read || written)
+            _doc.Add((isStatic ? "sprop|" : "prop|") + m.Name + ": " + DocType(pt) + (read && written ? "" : read ? "|read only" : "|write only"));
     }
 }

@@ -12,7 +12,9 @@ public sealed class LuaManager : Singleton<LuaManager>
     /// </summary>
     public static LuaModuleLoader? CustomLoader { get; set; }
 
-    public string mLuaMain = "frameworks.luamain";
+    public const string DefaultLuaMain = "frameworks.luamain";
+
+    public string mLuaMain = DefaultLuaMain;
 
     /// <summary>The environment, created on first read and the same for the rest of the process.</summary>
     public static LuaEnv Env
