@@ -291,8 +291,8 @@ def is_label(name):
     return word in ("titleTmp", "popTmp", "popTmp1", "popTmp2", "tmp", "popTitle")
 
 
-def part(name, spec):
-    x, y, w, h, what = spec
+def part(name, layout):
+    x, y, w, h, what = layout
     rect = {"anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "pivot": [0.5, 0.5], "sizeDelta": [w, h], "anchoredPosition": [x, y]}
     if is_label(name):
         colour = "#000000" if name.endswith(("popTmp", "popTmp1", "popTmp2", "popTitle")) or name == "np3_1_tmp" else "#FFFFFF"
