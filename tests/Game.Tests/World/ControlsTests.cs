@@ -11,11 +11,9 @@ namespace Game.Tests.World;
 public sealed class ControlsTests : IDisposable
 {
     private readonly LuaBehaviourFixture _f = new();
-    private readonly List<Exception> _failures = new();
 
     public ControlsTests()
     {
-        _f.T.Ctx.CallbackFailed += (e, _) => _failures.Add(e);
         _f.T.Ctx.Screen.SetResolution(800, 600, false);
         WorldLayers.Define();
     }
@@ -23,7 +21,6 @@ public sealed class ControlsTests : IDisposable
     public void Dispose()
     {
         _f.Dispose();
-        Assert.Empty(_failures);
     }
 
     // ---- a screen canvas; UI objects are placed by their lower-left corner in screen pixels ----

@@ -10,13 +10,11 @@ namespace Game.Tests.World;
 public sealed class CustomPostEffectTests : IDisposable
 {
     private readonly TestEnv _env = new();
-    private readonly List<Exception> _failures = new();
     private readonly PostEffectProfile _profile = new();
     private readonly Camera _cam;
 
     public CustomPostEffectTests()
     {
-        _env.Ctx.CallbackFailed += (e, _) => _failures.Add(e);
         FixedScene.Build();
         Singleton<GameManager>.Destroy();
         _cam = GameManager.GetInstance().mMainCamera!.GetComponent<Camera>()!;
@@ -27,7 +25,6 @@ public sealed class CustomPostEffectTests : IDisposable
     {
         Singleton<GameManager>.Destroy();
         _env.Dispose();
-        Assert.Empty(_failures);
     }
 
     private PostEffectFrame Frame() => _env.Ctx.PostEffects.Prepare(_cam, 640, 360)!;

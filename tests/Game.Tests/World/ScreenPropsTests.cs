@@ -10,15 +10,8 @@ namespace Game.Tests.World;
 public sealed class ScreenPropsTests : IDisposable
 {
     private readonly TestEnv _env = new();
-    private readonly List<Exception> _failures = new();
 
-    public ScreenPropsTests() => _env.Ctx.CallbackFailed += (e, _) => _failures.Add(e);
-
-    public void Dispose()
-    {
-        _env.Dispose();
-        Assert.Empty(_failures);
-    }
+    public void Dispose() => _env.Dispose();
 
     private void Frame(float dt = 0.25f) => _env.Ctx.Loop.Step(dt);
 

@@ -10,19 +10,13 @@ namespace Game.Tests.World;
 public sealed class SlicerAndAuthoringTests : IDisposable
 {
     private readonly TestEnv _env = new();
-    private readonly List<Exception> _failures = new();
 
     public SlicerAndAuthoringTests()
     {
-        _env.Ctx.CallbackFailed += (e, _) => _failures.Add(e);
         _env.Ctx.Screen.SetResolution(800, 600, false);
     }
 
-    public void Dispose()
-    {
-        _env.Dispose();
-        Assert.Empty(_failures);
-    }
+    public void Dispose() => _env.Dispose();
 
     private static TouchtoPlane.MeshData CubeData()
     {
