@@ -94,8 +94,10 @@ public sealed class PostEffectSystem
         foreach (var v in volumes)
         {
             stack.Profiles.Insert(0, v.Profile!); // higher priorities' shaders are found first
-            foreach (var s in v.Profile!.Settings)
+            var all = v.Profile!.Settings;
+            for (int k = 0; k < all.Count; k++)
             {
+                var s = all[k];
                 var type = s.GetType();
                 if (AttributeOf(type) is not { } info) continue;
                 if (!chosen.ContainsKey(type)) order.Add(type);
