@@ -207,8 +207,11 @@ public sealed class ParticleSystemRenderer : Renderer
             var ps = GetComponent<ParticleSystem>();
             var b = new Bounds(Transform.Position, Vector3.Zero);
             if (ps is null) return b;
-            foreach (var p in ps.Particles)
+            // by index: a foreach through the read-only list would box its enumerator every frame
+            var particles = ps.Particles;
+            for (int i = 0; i < particles.Count; i++)
             {
+                var p = particles[i];
                 var half = new Vector3(p.Size * 0.5f);
                 var at = ps.WorldPosition(p);
                 b.Encapsulate(at - half);
@@ -224,8 +227,10 @@ public sealed class ParticleSystemRenderer : Renderer
         var (tint, tex) = MaterialLook();
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
-        foreach (var p in ps.Particles)
+        var particles = ps.Particles;
+        for (int i = 0; i < particles.Count; i++)
         {
+            var p = particles[i];
             var c = ps.WorldPosition(p);
             var r = right * (p.Size * 0.5f);
             var u = up * (p.Size * 0.5f);
