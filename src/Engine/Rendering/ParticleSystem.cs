@@ -245,6 +245,7 @@ public sealed class ParticleSystemRenderer : Renderer
 public sealed class ParticleWorld
 {
     private readonly List<ParticleSystem> _systems = new();
+    private readonly List<ParticleSystem> _stepping = new();
     private readonly List<TrailRenderer> _trails = new();
     private readonly TimeState _time;
 
@@ -264,7 +265,10 @@ public sealed class ParticleWorld
     private void Step()
     {
         float dt = _time.DeltaTime;
-        foreach (var ps in _systems.ToArray())
+        // a copy, since a system may stop and leave the list; kept from frame to frame
+        _stepping.Clear();
+        _stepping.AddRange(_systems);
+        foreach (var ps in _stepping)
         {
             try { ps.Simulate(dt); }
             catch (Exception e) { ps.Context.ReportError(e, ps); }
