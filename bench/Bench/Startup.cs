@@ -11,8 +11,10 @@ namespace Bench;
 /// The splash plays 7.5 s by design and the login screen opens under it: "login-ready" is the
 /// login waiting for input with the splash still drawn over it (the login without the splash),
 /// "login-shown" the same once the splash is gone. Aims: first frame under 1 s, login without the
-/// splash under 3 s. Each run starts on a fresh data folder (a first run on this machine).
-/// Run: dotnet run -c Release --project bench/Bench -- startup [--runs N] [--window]
+/// splash under 3 s. The runs share one data folder, made by the uncounted first run, as a
+/// returning player's starts do; with --fresh each run has a new one (a first start on the machine,
+/// which also makes the local update server's signing key pair).
+/// Run: dotnet run -c Release --project bench/Bench -- startup [--runs N] [--fresh] [--window]
 /// (--window opens the window instead of --headless: run it under xvfb-run without a display).
 /// </summary>
 public static class Startup
@@ -24,28 +26,34 @@ public static class Startup
         int at = Array.IndexOf(args, "--runs");
         int runs = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 5;
         bool window = args.Contains("--window");
+        bool fresh = args.Contains("--fresh");
         var app = Path.Combine(TestSupport.RepoPaths.Root, "src", "App", "bin", "Release", "net10.0", "App.dll");
         if (!File.Exists(app)) throw new FileNotFoundException($"no built app at {app}: build it first with dotnet build -c Release src/App");
 
-        Console.WriteLine($"start-up of {app} ({(window ? "window" : "headless")}), {runs} runs beside as many bare --help runs, ms from process start");
+        Console.WriteLine($"start-up of {app} ({(window ? "window" : "headless")}, {(fresh ? "a fresh data folder each run" : "one data folder, a returning player")}), {runs} runs beside as many bare --help runs, ms from process start");
         Console.WriteLine("run   --help  first-frame  login-ready  login-shown   splash  (child's own first-frame, login-ready)");
         var help = new List<double>();
         var seen = Moments.ToDictionary(m => m, _ => new List<double>());
         var own = Moments.ToDictionary(m => m, _ => new List<double>());
-        // one pair first, not counted: the files the runs read come into the cache
-        for (int run = 0; run <= runs; run++)
+        // one pair first, not counted: the files the runs read come into the cache, the data folder is made
+        var shared = Directory.CreateTempSubdirectory("vorn-startup-").FullName;
+        try
         {
-            double h = Help(app);
-            var (parent, child) = Trace(app, window);
-            if (run == 0) continue;
-            help.Add(h);
-            foreach (var m in Moments)
+            for (int run = 0; run <= runs; run++)
             {
-                seen[m].Add(parent[m]);
-                own[m].Add(child[m]);
+                double h = Help(app);
+                var (parent, child) = Trace(app, window, fresh ? null : shared);
+                if (run == 0) continue;
+                help.Add(h);
+                foreach (var m in Moments)
+                {
+                    seen[m].Add(parent[m]);
+                    own[m].Add(child[m]);
+                }
+                Console.WriteLine($"{run,3}  {h,7:0}  {parent["first-frame"],11:0}  {parent["login-ready"],11:0}  {parent["login-shown"],11:0}  {child["splash-end"] - child["splash-start"],7:0}  ({child["first-frame"]:0}, {child["login-ready"]:0})");
             }
-            Console.WriteLine($"{run,3}  {h,7:0}  {parent["first-frame"],11:0}  {parent["login-ready"],11:0}  {parent["login-shown"],11:0}  {child["splash-end"] - child["splash-start"],7:0}  ({child["first-frame"]:0}, {child["login-ready"]:0})");
         }
+        finally { Delete(shared); }
 
         double bare = Median(help), first = Median(seen["first-frame"]), ready = Median(seen["login-ready"]), shown = Median(seen["login-shown"]);
         double splash = Median(own["splash-end"].Zip(own["splash-start"], (e, s) => e - s).ToList());
@@ -78,9 +86,9 @@ public static class Startup
     /// come, and as the child wrote it (from its own process start). The child is stopped once
     /// the login screen shows.
     /// </summary>
-    private static (Dictionary<string, double> Parent, Dictionary<string, double> Child) Trace(string app, bool window)
+    private static (Dictionary<string, double> Parent, Dictionary<string, double> Child) Trace(string app, bool window, string? sharedData)
     {
-        var data = Directory.CreateTempSubdirectory("vorn-startup-").FullName;
+        var data = sharedData ?? Directory.CreateTempSubdirectory("vorn-startup-").FullName;
         var parent = new Dictionary<string, double>();
         var child = new Dictionary<string, double>();
         var shown = new ManualResetEventSlim();
@@ -111,8 +119,13 @@ public static class Startup
         }
         finally
         {
-            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (sharedData is null) Delete(data);
         }
+    }
+
+    private static void Delete(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     private static Process Start(string app, string args) =>
