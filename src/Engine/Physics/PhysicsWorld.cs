@@ -164,11 +164,11 @@ public sealed class PhysicsWorld
     private static bool BoundsOverlap(Bounds a, Bounds b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
-    // destroyed or inactive objects hear nothing; the other side of their pairs does
     // the behaviours told of one contact, copied first since a handler may add or remove components;
     // a stack, so a handler that makes another contact be told cannot clobber the one being told
     private readonly List<Behaviour> _told = new();
 
+    // destroyed or inactive objects hear nothing; the other side of their pairs does
     private void Notify(Collider self, Collider other, bool enter)
     {
         if (self.IsDestroyed) return;
