@@ -40,6 +40,27 @@ public sealed class InGameScene : IDisposable
 
     public EngineHost Host => _host;
 
+    /// <summary>
+    /// The town systems that are not running (empty when all are): streamed cells in, the culler
+    /// on, cars, the townswoman, the in-game controls, Lua behaviours and the game-server connection.
+    /// </summary>
+    public List<string> MissingTownSystems()
+    {
+        var missing = new List<string>();
+        var behaviours = new List<Behaviour>();
+        foreach (var root in EngineContext.Current.Scenes.AllRoots())
+            foreach (var b in root.GetComponentsInChildren<Behaviour>())
+                if (b.IsActiveAndEnabled) behaviours.Add(b);
+        if (!behaviours.OfType<CellNodeLoader>().Any(c => c.gs.Any(g => g is not null))) missing.Add("no streamed cell in");
+        if (!SceneSoftwareOcclusion.GetInstance().isEnable) missing.Add("the occlusion culler is off");
+        if (!behaviours.OfType<CarController>().Any() || !behaviours.OfType<AICarTriggerListener>().Any()) missing.Add("no cars");
+        if (!behaviours.OfType<NPCController>().Any()) missing.Add("no NPC");
+        if (UIManager.GetInstanceNotCreate()?.GetUI("Prefabs/UI/Main/MoveControl.prefab") is not { ActiveInHierarchy: true }) missing.Add("the in-game controls are not up");
+        if (!behaviours.OfType<LuaBehaviour>().Any()) missing.Add("no Lua behaviour");
+        if (_services.Game is not { Connections.Count: > 0 }) missing.Add("not connected to the game server");
+        return missing;
+    }
+
     /// <summary>Runs frames; returns the number run.</summary>
     public int Run(int frames) => _host.Run(frames);
 

@@ -16,6 +16,7 @@ public sealed class AppOptions
     public bool BattleBoard { get; private set; }
     public bool Battle { get; private set; }
     public bool ListScriptApi { get; private set; }
+    public bool TraceStartup { get; private set; }
     public string? TourDir { get; private set; }
     /// <summary>The scriptId of the story to author, with <see cref="StoryOut"/> the file its rows go to.</summary>
     public int? StoryEditor { get; private set; }
@@ -41,6 +42,8 @@ public sealed class AppOptions
           --battle                 play a cube battle straight from the battle harness scene, through the game's scripts
           --tour DIR               play the road through every screen by itself, saving one screenshot per screen into DIR
           --list-script-api        print the scripting reference (docs/scripting.md) as Markdown, then exit
+          --trace-startup          print a line with the time since process start at each start-up moment
+                                   (first frame, splash, login screen), for the start-up benchmark
           --story-editor STORYID   author one story: play it from the story table in the story test scene and,
                                    on quitting, write its rows to the file of --story-out
           --story-out FILE         where --story-editor writes the story's rows (the table's two header rows
@@ -66,6 +69,7 @@ public sealed class AppOptions
                 case "--battle-board": o.BattleBoard = true; break;
                 case "--battle": o.Battle = true; break;
                 case "--list-script-api": o.ListScriptApi = true; break;
+                case "--trace-startup": o.TraceStartup = true; break;
                 case "--frames":
                 {
                     var v = Value(args, ref i, a);

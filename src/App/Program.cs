@@ -117,7 +117,7 @@ public static class Program
             }
             if (!opts.DebugScene) ApplyDriverSettings(settings, ctx.Prefs);
             var host = new EngineHost(ctx, backend) { FixedFrameDelta = opts.Headless ? 1f / 60f : null };
-            int ran = host.Run(opts.Frames);
+            int ran = host.Run(opts.Frames, opts.TraceStartup ? new StartupTrace(Console.Out).AfterFrame : null);
             if (opts.StoryOut is { } storyOut)
             {
                 if (StoryEditorScene.TryWrite(storyOut, out var written)) Console.Out.WriteLine(written);

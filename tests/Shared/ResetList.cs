@@ -96,6 +96,8 @@ internal static class ResetList
         Keep("Engine", "Engine.ComponentTypes", "registration only makes more types nameable, the same for every case", "ByFullName", "ByShortName", "Registered", "Effects"),
         Keep("Engine", "Engine.Shader", "ids of property names only need to be unique and stable", "PropertyIds"),
         Keep("Engine", "Engine.SettableMembers", "cache of reflected members", "Cache"),
+        Keep("Engine", "Engine.ClipBinding+FieldTrack+Typed`1", "cache of compiled member accessors", "Accessors"),
+        Keep("Engine", "Engine.PostEffectSystem", "cache of the settings types' attributes", "Attributes"),
         Keep("Engine", "Engine.AnimationEventSender", "cache of reflected methods", "Methods"),
         Keep("Engine", "Engine.Cloner", "cache of reflected fields", "FieldCache", "PlainCache"),
         Keep("Engine", "Engine.Graphic", "the default material, made once", "_defaultMaterial"),

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Numerics;
 
 namespace Engine;
@@ -158,18 +159,8 @@ internal sealed class ClipBinding
     }
 
     /// <summary>One number of a component's field: the field itself, or one part of a vector or colour field.</summary>
-    private sealed class FieldTrack
+    private abstract class FieldTrack
     {
-        private readonly Component _target;
-        private readonly System.Reflection.MemberInfo _member;
-        private readonly AnimationCurve _curve;
-        private readonly int _part;
-
-        private FieldTrack(Component target, System.Reflection.MemberInfo member, AnimationCurve curve, int part)
-        {
-            _target = target; _member = member; _curve = curve; _part = part;
-        }
-
         public static FieldTrack? Bind(Transform t, AnimationCurveBinding c)
         {
             if (AnimationFormat.SplitField(c.Property) is not var (typeName, memberName, part)) return null;
@@ -181,25 +172,71 @@ internal sealed class ClipBinding
                 ? type == typeof(float) || type == typeof(int)
                 : (type == typeof(Color) && "rgba".Contains(part)) || (type == typeof(Vector4) && "xyzw".Contains(part))
                   || (type == typeof(Vector3) && "xyz".Contains(part)) || (type == typeof(Vector2) && "xy".Contains(part));
-            return fits ? new FieldTrack(target, member, c.Curve, index) : null;
+            if (!fits) return null;
+            return type == typeof(float) ? new Typed<float>(target, member, c.Curve, index)
+                : type == typeof(int) ? new Typed<int>(target, member, c.Curve, index)
+                : type == typeof(Color) ? new Typed<Color>(target, member, c.Curve, index)
+                : type == typeof(Vector4) ? new Typed<Vector4>(target, member, c.Curve, index)
+                : type == typeof(Vector3) ? new Typed<Vector3>(target, member, c.Curve, index)
+                : new Typed<Vector2>(target, member, c.Curve, index);
         }
 
-        public void Apply(float time, float w)
+        public abstract void Apply(float time, float w);
+
+        /// <summary>Reads and writes the member through compiled accessors, so a frame boxes no value.</summary>
+        private sealed class Typed<T> : FieldTrack where T : struct
         {
-            if (_target.IsDestroyed) return;
-            float v = _curve.Evaluate(time);
-            object now = SettableMembers.Get(_member, _target)!;
-            object next = now switch
+            private readonly Component _target;
+            private readonly Func<Component, T> _get;
+            private readonly Action<Component, T> _set;
+            private readonly AnimationCurve _curve;
+            private readonly int _part;
+
+            public Typed(Component target, System.Reflection.MemberInfo member, AnimationCurve curve, int part)
             {
-                float f => Mix(f, v, w),
-                int i => (int)MathF.Round(Mix(i, v, w)),
-                Color c => With(c, _part, v, w),
-                Vector4 v4 => With(v4, v, w),
-                Vector3 v3 => With(new Vector4(v3, 0), v, w) is var r3 ? new Vector3(r3.X, r3.Y, r3.Z) : now,
-                Vector2 v2 => With(new Vector4(v2, 0, 0), v, w) is var r2 ? new Vector2(r2.X, r2.Y) : now,
-                _ => now,
-            };
-            SettableMembers.Set(_member, _target, next);
+                _target = target; _curve = curve; _part = part;
+                (_get, _set) = AccessorsOf(member);
+            }
+
+            // compiled once per member: a clip sampled once binds afresh each time
+            private static readonly Dictionary<System.Reflection.MemberInfo, (Func<Component, T>, Action<Component, T>)> Accessors = new();
+
+            private static (Func<Component, T>, Action<Component, T>) AccessorsOf(System.Reflection.MemberInfo member)
+            {
+                lock (Accessors)
+                {
+                    if (Accessors.TryGetValue(member, out var known)) return known;
+                    var self = Expression.Parameter(typeof(Component));
+                    var value = Expression.Parameter(typeof(T));
+                    var access = Expression.MakeMemberAccess(Expression.Convert(self, member.DeclaringType!), member);
+                    return Accessors[member] = (Expression.Lambda<Func<Component, T>>(access, self).Compile(),
+                        Expression.Lambda<Action<Component, T>>(Expression.Assign(access, value), self, value).Compile());
+                }
+            }
+
+            public override void Apply(float time, float w)
+            {
+                if (_target.IsDestroyed) return;
+                _set(_target, Next(_get(_target), _curve.Evaluate(time), w));
+            }
+
+            // the checks on T fold away when the class is compiled for each value type, and so do the casts
+            private T Next(T now, float v, float w)
+            {
+                if (typeof(T) == typeof(float)) return (T)(object)Mix((float)(object)now, v, w);
+                if (typeof(T) == typeof(int)) return (T)(object)(int)MathF.Round(Mix((int)(object)now, v, w));
+                if (typeof(T) == typeof(Color)) return (T)(object)With((Color)(object)now, _part, v, w);
+                if (typeof(T) == typeof(Vector4)) return (T)(object)With((Vector4)(object)now, v, w);
+                if (typeof(T) == typeof(Vector3)) { var r = With(new Vector4((Vector3)(object)now, 0), v, w); return (T)(object)new Vector3(r.X, r.Y, r.Z); }
+                if (typeof(T) == typeof(Vector2)) { var r = With(new Vector4((Vector2)(object)now, 0, 0), v, w); return (T)(object)new Vector2(r.X, r.Y); }
+                return now;
+            }
+
+            private Vector4 With(Vector4 x, float v, float w)
+            {
+                x[_part] = Mix(x[_part], v, w);
+                return x;
+            }
         }
 
         private static float Mix(float from, float to, float w) => w >= 1f ? to : from + (to - from) * w;
@@ -211,11 +248,5 @@ internal sealed class ClipBinding
             2 => c with { B = Mix(c.B, v, w) },
             _ => c with { A = Mix(c.A, v, w) },
         };
-
-        private Vector4 With(Vector4 x, float v, float w)
-        {
-            x[_part] = Mix(x[_part], v, w);
-            return x;
-        }
     }
 }

@@ -164,18 +164,33 @@ public sealed class PhysicsWorld
     private static bool BoundsOverlap(Bounds a, Bounds b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
+    // the behaviours told of one contact, copied first since a handler may add or remove components;
+    // a stack, so a handler that makes another contact be told cannot clobber the one being told
+    private readonly List<Behaviour> _told = new();
+
     // destroyed or inactive objects hear nothing; the other side of their pairs does
-    private static void Notify(Collider self, Collider other, bool enter)
+    private void Notify(Collider self, Collider other, bool enter)
     {
         if (self.IsDestroyed) return;
         var go = self.GameObject;
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var ctx = go.Context;
-        foreach (var c in go.Components.ToArray())
+        int from = _told.Count;
+        foreach (var c in go.Components) if (c is Behaviour b) _told.Add(b);
+        try
         {
-            if (c is not Behaviour b || b.IsDestroyed) continue;
-            if (enter) ctx.Guard(b, () => b.OnTriggerEnter(other));
-            else ctx.Guard(b, () => b.OnTriggerExit(other));
+            for (int i = from; i < _told.Count; i++)
+            {
+                var b = _told[i];
+                if (b.IsDestroyed) continue;
+                try
+                {
+                    if (enter) b.OnTriggerEnter(other);
+                    else b.OnTriggerExit(other);
+                }
+                catch (Exception e) { ctx.ReportError(e, b); }
+            }
         }
+        finally { _told.RemoveRange(from, _told.Count - from); }
     }
 }

@@ -207,8 +207,11 @@ public sealed class ParticleSystemRenderer : Renderer
             var ps = GetComponent<ParticleSystem>();
             var b = new Bounds(Transform.Position, Vector3.Zero);
             if (ps is null) return b;
-            foreach (var p in ps.Particles)
+            // by index: a foreach through the read-only list would box its enumerator every frame
+            var particles = ps.Particles;
+            for (int i = 0; i < particles.Count; i++)
             {
+                var p = particles[i];
                 var half = new Vector3(p.Size * 0.5f);
                 var at = ps.WorldPosition(p);
                 b.Encapsulate(at - half);
@@ -224,8 +227,10 @@ public sealed class ParticleSystemRenderer : Renderer
         var (tint, tex) = MaterialLook();
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
-        foreach (var p in ps.Particles)
+        var particles = ps.Particles;
+        for (int i = 0; i < particles.Count; i++)
         {
+            var p = particles[i];
             var c = ps.WorldPosition(p);
             var r = right * (p.Size * 0.5f);
             var u = up * (p.Size * 0.5f);
@@ -240,6 +245,7 @@ public sealed class ParticleSystemRenderer : Renderer
 public sealed class ParticleWorld
 {
     private readonly List<ParticleSystem> _systems = new();
+    private readonly List<ParticleSystem> _stepping = new();
     private readonly List<TrailRenderer> _trails = new();
     private readonly TimeState _time;
 
@@ -259,7 +265,10 @@ public sealed class ParticleWorld
     private void Step()
     {
         float dt = _time.DeltaTime;
-        foreach (var ps in _systems.ToArray())
+        // a copy, since a system may stop and leave the list; kept from frame to frame
+        _stepping.Clear();
+        _stepping.AddRange(_systems);
+        foreach (var ps in _stepping)
         {
             try { ps.Simulate(dt); }
             catch (Exception e) { ps.Context.ReportError(e, ps); }

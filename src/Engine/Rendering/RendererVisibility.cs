@@ -25,8 +25,10 @@ public sealed class RendererVisibility
     {
         var reg = _ctx.Rendering;
         int cams = 0;
-        foreach (var cam in reg.Cameras)
+        var all = reg.Cameras;
+        for (int k = 0; k < all.Count; k++)
         {
+            var cam = all[k];
             if (!cam.IsActiveAndEnabled) continue;
             if (cams == _cameras.Length)
             {

@@ -97,6 +97,7 @@ public sealed class LegacyAnimationTests : IDisposable
                           { "property": "field.Lamp.Tint.g", "keys": [[0, 0], [1, 1]] },
                           { "property": "field.Lamp.Aim.z", "keys": [[0, 0], [1, -2]] },
                           { "property": "field.Lamp.Label.x", "keys": [[0, 1]] },
+                          { "property": "field.Lamp._level", "keys": [[0, 0], [1, 5]] },
                           { "property": "field.Missing.Brightness", "keys": [[0, 1]] } ] }
             """, "lamp.anim", "lamp");
         EngineContext.Reset();
@@ -105,6 +106,7 @@ public sealed class LegacyAnimationTests : IDisposable
         clip.SampleAnimation(go, 0.5f);
         Assert.Equal((2f, 0.5f, 1f, -1f), (lamp.Brightness, lamp.Tint.G, lamp.Tint.R, lamp.Aim.Z));
         Assert.Equal("on", lamp.Label); // a field that is not a number is left alone
+        Assert.Equal(2, lamp.Level); // a whole number, rounded to even; a private field marked for files too
         Assert.Throws<TemplateFormatException>(() => AnimationFormat.ReadClip("""{ "curves": [ { "property": "field.Lamp", "keys": [[0, 1]] } ] }""", "x.anim", "x"));
     }
 
@@ -114,6 +116,8 @@ public sealed class LegacyAnimationTests : IDisposable
         public Color Tint = Color.White;
         public System.Numerics.Vector3 Aim { get; set; }
         public string Label = "on";
+        [SerializeField] private int _level = -1;
+        public int Level => _level;
     }
 
     private sealed class Marker : MonoBehaviour

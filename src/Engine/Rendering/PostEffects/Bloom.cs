@@ -44,7 +44,7 @@ public sealed class BloomRenderer : PostEffectRenderer<Bloom>
 
         int w = Math.Max(1, context.Width / 2), h = Math.Max(1, context.Height / 2);
         int levels = Math.Clamp((int)MathF.Log2(Math.Min(w, h)) - 2, 1, MaxLevels);
-        var sizes = new (int W, int H)[levels];
+        Span<(int W, int H)> sizes = stackalloc (int W, int H)[MaxLevels];
         for (int i = 0; i < levels; i++)
         {
             sizes[i] = (w, h);

@@ -27,6 +27,14 @@ public sealed class PostEffectSystem
         public readonly PropertySheetFactory Sheets;
         public int LastFrame;
 
+        // kept from frame to frame so that a frame allocates nothing
+        public readonly List<PostEffectVolume> Volumes = new();
+        public readonly Dictionary<Type, Chosen> Chosen = new();
+        public readonly List<Type> Order = new();
+        public readonly List<Step> On = new(), BeforeTransparent = new(), Final = new();
+        public readonly List<Type> Unused = new();
+        public PostEffectContext? OpaqueContext, FinalContext;
+
         public CameraStack() { Sheets = new PropertySheetFactory(Find); }
 
         private Shader? Find(string name)
@@ -34,9 +42,32 @@ public sealed class PostEffectSystem
             foreach (var p in Profiles) if (p.FindShader(name) is { } s) return s;
             return null;
         }
+
+        /// <summary>The two contexts of a frame, made again only when the camera's size changed.</summary>
+        public void Contexts(Camera camera, int width, int height)
+        {
+            if (OpaqueContext is { } c && c.Camera == camera && c.Width == width && c.Height == height) return;
+            OpaqueContext = new PostEffectContext(camera, Frame.Opaque, Sheets, width, height);
+            FinalContext = new PostEffectContext(camera, Frame.Final, Sheets, width, height);
+        }
     }
 
     private readonly record struct Chosen(PostEffectSettings Settings, PostEffectAttribute Info);
+
+    private readonly record struct Step(PostEffectRenderer Renderer, PostEffectSettings Settings, PostEffectAttribute Info);
+
+    // the attribute of each settings type, looked up once
+    private static readonly Dictionary<Type, PostEffectAttribute?> Attributes = new();
+
+    private static PostEffectAttribute? AttributeOf(Type settingsType)
+    {
+        lock (Attributes)
+        {
+            if (!Attributes.TryGetValue(settingsType, out var info))
+                Attributes[settingsType] = info = settingsType.GetCustomAttribute<PostEffectAttribute>(false);
+            return info;
+        }
+    }
 
     /// <summary>
     /// Records the effects of a camera drawing a picture of this size; null when it has none in
@@ -45,38 +76,53 @@ public sealed class PostEffectSystem
     public PostEffectFrame? Prepare(Camera camera, int width, int height)
     {
         DropGoneCameras();
-        var volumes = camera.GameObject.GetComponents<PostEffectVolume>();
-        if (width <= 0 || height <= 0 || volumes.Length == 0) { Release(camera); return null; }
+        if (width <= 0 || height <= 0 || camera.GameObject.GetComponent<PostEffectVolume>() is null) { Release(camera); return null; }
         if (!_stacks.TryGetValue(camera, out var stack)) _stacks[camera] = stack = new CameraStack();
         stack.LastFrame = _ctx.Time.FrameCount;
 
+        var volumes = stack.Volumes;
+        camera.GameObject.GetComponents(volumes);
+        volumes.RemoveAll(static v => !v.IsActiveAndEnabled || v.Profile is not { IsDestroyed: false });
+        // by priority, those of the same priority in the order they stand
+        for (int i = 1; i < volumes.Count; i++)
+            for (int j = i; j > 0 && volumes[j - 1].Priority > volumes[j].Priority; j--) (volumes[j - 1], volumes[j]) = (volumes[j], volumes[j - 1]);
         stack.Profiles.Clear();
-        var chosen = new Dictionary<Type, Chosen>();
-        var order = new List<Type>();
-        foreach (var v in volumes.Where(v => v.IsActiveAndEnabled && v.Profile is { IsDestroyed: false }).OrderBy(v => v.Priority))
+        var chosen = stack.Chosen;
+        var order = stack.Order;
+        chosen.Clear();
+        order.Clear();
+        foreach (var v in volumes)
         {
             stack.Profiles.Insert(0, v.Profile!); // higher priorities' shaders are found first
-            foreach (var s in v.Profile!.Settings)
+            var all = v.Profile!.Settings;
+            for (int k = 0; k < all.Count; k++)
             {
-                if (s.GetType().GetCustomAttribute<PostEffectAttribute>(false) is not { } info) continue;
-                if (!chosen.ContainsKey(s.GetType())) order.Add(s.GetType());
-                chosen[s.GetType()] = new Chosen(s, info);
+                var s = all[k];
+                var type = s.GetType();
+                if (AttributeOf(type) is not { } info) continue;
+                if (!chosen.ContainsKey(type)) order.Add(type);
+                chosen[type] = new Chosen(s, info);
             }
         }
 
         var frame = stack.Frame;
         frame.Camera = camera; frame.Width = width; frame.Height = height;
         frame.Opaque.Clear(); frame.Final.Clear(); frame.Effects.Clear();
-        var context = new PostEffectContext(camera, frame.Opaque, stack.Sheets, width, height);
-        var on = new List<(PostEffectRenderer Renderer, PostEffectSettings Settings, PostEffectAttribute Info)>();
+        stack.Contexts(camera, width, height);
+        var context = stack.OpaqueContext!;
+        var on = stack.On;
+        on.Clear();
         foreach (var type in order)
         {
             var (settings, info) = chosen[type];
             if (!settings.IsEnabledAndSupported(context)) continue;
-            if (RendererOf(stack, type, info) is { } r) { r.SetSettings(settings); on.Add((r, settings, info)); }
+            if (RendererOf(stack, type, info) is { } r) { r.SetSettings(settings); on.Add(new Step(r, settings, info)); }
         }
         // renderers of effects no longer in effect let go of what they hold
-        foreach (var type in stack.Renderers.Keys.Where(t => !on.Any(o => o.Settings.GetType() == t)).ToList())
+        stack.Unused.Clear();
+        foreach (var type in stack.Renderers.Keys)
+            if (!IsOn(on, type)) stack.Unused.Add(type);
+        foreach (var type in stack.Unused)
         {
             var r = stack.Renderers[type];
             stack.Renderers.Remove(type);
@@ -84,10 +130,14 @@ public sealed class PostEffectSystem
         }
         if (on.Count == 0) return null;
 
-        var beforeTransparent = on.Where(o => !o.Info.Own && o.Info.Event == PostEffectEvent.BeforeTransparent).ToList();
-        var final = on.Where(o => !o.Info.Own && o.Info.Event == PostEffectEvent.BeforeStack)
-            .Concat(on.Where(o => o.Info.Own))
-            .Concat(on.Where(o => !o.Info.Own && o.Info.Event == PostEffectEvent.AfterStack)).ToList();
+        var beforeTransparent = stack.BeforeTransparent;
+        var final = stack.Final;
+        beforeTransparent.Clear();
+        final.Clear();
+        foreach (var o in on) if (!o.Info.Own && o.Info.Event == PostEffectEvent.BeforeTransparent) beforeTransparent.Add(o);
+        foreach (var o in on) if (!o.Info.Own && o.Info.Event == PostEffectEvent.BeforeStack) final.Add(o);
+        foreach (var o in on) if (o.Info.Own) final.Add(o);
+        foreach (var o in on) if (!o.Info.Own && o.Info.Event == PostEffectEvent.AfterStack) final.Add(o);
 
         if (beforeTransparent.Count > 0)
         {
@@ -96,10 +146,16 @@ public sealed class PostEffectSystem
             frame.Opaque.BlitFullscreenTriangle(last, PostTarget.Camera, stack.Sheets.Get(CopyShader), 0);
             frame.Opaque.ReleaseTemporaryRT(last.Id);
         }
-        var finalContext = new PostEffectContext(camera, frame.Final, stack.Sheets, width, height);
+        var finalContext = stack.FinalContext!;
         if (final.Count > 0) RenderChain(finalContext, frame, frame.Final, final, toOutput: true);
         else frame.Final.BlitFullscreenTriangle(PostTarget.Camera, PostTarget.Output, stack.Sheets.Get(CopyShader), 0);
         return frame;
+    }
+
+    private static bool IsOn(List<Step> on, Type settingsType)
+    {
+        foreach (var o in on) if (o.Settings.GetType() == settingsType) return true;
+        return false;
     }
 
     /// <summary>
@@ -107,7 +163,7 @@ public sealed class PostEffectSystem
     /// into a temporary target, which is returned.
     /// </summary>
     private PostTarget RenderChain(PostEffectContext context, PostEffectFrame frame, PostEffectCommandBuffer cmd,
-        List<(PostEffectRenderer Renderer, PostEffectSettings Settings, PostEffectAttribute Info)> chain, bool toOutput)
+        List<Step> chain, bool toOutput)
     {
         var current = PostTarget.Camera;
         for (int i = 0; i < chain.Count; i++)

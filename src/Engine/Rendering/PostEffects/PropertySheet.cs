@@ -30,6 +30,19 @@ public sealed class PropertySheet
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
 
     internal SheetValues Snapshot() => new(ShaderName, Shader, new(_floats), new(_vectors), new(_textures));
+
+    /// <summary>Whether a copy taken earlier holds just the values the sheet has now.</summary>
+    internal bool Holds(SheetValues copy) =>
+        ReferenceEquals(copy.Shader, Shader) && copy.ShaderName == ShaderName
+        && Same(_floats, copy.Floats) && Same(_vectors, copy.Vectors) && Same(_textures, copy.Textures);
+
+    private static bool Same<T>(Dictionary<string, T> now, Dictionary<string, T> then) where T : IEquatable<T>
+    {
+        if (now.Count != then.Count) return false;
+        foreach (var (name, value) in now)
+            if (!then.TryGetValue(name, out var was) || !value.Equals(was)) return false;
+        return true;
+    }
 }
 
 /// <summary>The values of a sheet at the moment a command was recorded.</summary>

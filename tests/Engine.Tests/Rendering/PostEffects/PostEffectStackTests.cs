@@ -168,6 +168,27 @@ public class PostEffectStackTests
     }
 
     [Fact]
+    public void ARecordedFrameFollowsChangedSettingsAndSizes()
+    {
+        var bloom = _profile.AddSettings(new Bloom { Intensity = 2 });
+        var vignette = _profile.AddSettings(new Vignette { Intensity = 0.5f });
+        static float Intensity(PostEffectFrame f) => f.Final.Commands.OfType<BlitCommand>().First(b => b.Pass == BloomRenderer.CombinePass).Sheet.Float("_Intensity");
+        // from the second frame on the same commands are recorded again; what they hold must follow the settings
+        for (int i = 0; i < 3; i++) Prepare();
+        var frame = Prepare();
+        Assert.Equal(BloomRenderer.ShaderIntensity(2f), Intensity(frame));
+
+        bloom.Intensity = 4;
+        vignette.Intensity = 0.25f;
+        frame = Prepare();
+        Assert.Equal(BloomRenderer.ShaderIntensity(4f), Intensity(frame));
+        Assert.Equal(0.75f, frame.Final.Commands.OfType<BlitCommand>().Last().Sheet.Vector("_VignetteSettings").X, 4);
+        // a camera of another size records its temporary targets at the new size
+        var chain = (GetTemporaryCommand)_ctx.PostEffects.Prepare(_cam, 640, 360)!.Final.Commands[0];
+        Assert.Equal((640, 360), (chain.Width, chain.Height));
+    }
+
+    [Fact]
     public void TheVolumeOfHigherPriorityWinsForEachEffect()
     {
         var low = _profile.AddSettings(new Bloom { Intensity = 1 });
