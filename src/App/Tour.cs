@@ -5,11 +5,12 @@ using Engine;
 
 namespace App;
 
-/// <summary>What the tour does on one frame: a click at a screen point, a key tap, or nothing (wait a frame).</summary>
-public readonly record struct TourInput(Vector2? Click = null, KeyCode? Key = null)
+/// <summary>What the tour does on one frame: a click at a screen point, a key held for some frames, or nothing (wait a frame).</summary>
+public readonly record struct TourInput(Vector2? Click = null, KeyCode? Key = null, int Hold = 1)
 {
     public static TourInput ClickAt(Vector2 at) => new(Click: at);
     public static TourInput Tap(KeyCode key) => new(Key: key);
+    public static TourInput Press(KeyCode key, int frames) => new(Key: key, Hold: Math.Max(1, frames));
 }
 
 /// <summary>
@@ -26,8 +27,9 @@ public sealed record TourStep(string Shot, string What, Func<bool> Reached, Func
 /// </summary>
 public sealed class Tour : IBackend
 {
-    // the expansion-file step logs its version code at error level on purpose; it is no fault
-    private const string AllowedError = "androidVersionCode = ";
+    // lines the game logs at error level on purpose (the expansion-file step's version code, the
+    // story's car-path video starting, ready and over): no fault
+    private static readonly string[] AllowedErrors = { "androidVersionCode = ", "PlayVideo_PlotCarPath", "Video Prepared", "Video Play Over" };
 
     private enum Phase { Enter, Reach, Settle, Shoot }
 
@@ -77,7 +79,7 @@ public sealed class Tour : IBackend
 
     private void Watch(LogSeverity severity, string message)
     {
-        if (severity == LogSeverity.Error && !message.Contains(AllowedError, StringComparison.Ordinal)) _errors.Enqueue(message);
+        if (severity == LogSeverity.Error && !AllowedErrors.Any(a => message.Contains(a, StringComparison.Ordinal))) _errors.Enqueue(message);
         if (_previousSink is { } sink) { sink(severity, message); return; }
         try
         {
@@ -151,7 +153,7 @@ public sealed class Tour : IBackend
         }
         if (input.Key is { } key)
         {
-            _frames.Enqueue(i => { i.MousePosition = _pointer; i.SetKey(key, true); });
+            for (int n = 0; n < input.Hold; n++) _frames.Enqueue(i => { i.MousePosition = _pointer; i.SetKey(key, true); });
             _frames.Enqueue(i => { i.MousePosition = _pointer; i.SetKey(key, false); });
         }
     }

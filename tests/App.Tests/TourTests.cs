@@ -40,6 +40,6 @@ public sealed class TourTests : IDisposable
         Assert.Equal(TourRoad.Steps().Select(s => s.Shot), tour.Reached);
         // the story and the battle gave back what they took (from the customer-service form on, which
         // gives back its own; the settings form before it leaves the world image holding its material)
-        Assert.Empty(Held(_references["11-feedback"], _references["15-back-in-town"]));
+        Assert.Empty(Held(_references["11-feedback"], _references["17-back-in-town"]));
     }
 }
