@@ -44,12 +44,13 @@ public static class TourRoad
             Enter: () => Then(Click(SettingsForm, "CloseButton"), Until(() => Form(SettingsForm) is null), Frames(Landing), Click(HudForm, "FeedbackButton"))),
         // Escape backs out of a form as its close button does; the story button plays the three
         // stories in turn: a townsman and a tip, a walk the camera follows, a cut-scene into a duel
-        new("12-story", "story with a tip", () => Story(1) && Overlay(PlotAction_UI.TipsName),
-            Enter: () => Then(Tap(KeyCode.Escape), Until(() => Form(FeedbackForm) is null), Frames(Landing), Click(HudForm, "StoryButton")), Settle: 75),
+        // a window under load draws few frames a second: the overlays are caught by what they show
+        new("12-story", "story with a tip", () => Story(1) && Overlay(PlotAction_UI.TipsName)?.Transform.Find("Top")?.GameObject.GetComponent<RichText>() is { Text.Length: > 12 },
+            Enter: () => Then(Tap(KeyCode.Escape), Until(() => Form(FeedbackForm) is null), Frames(Landing), Click(HudForm, "StoryButton")), Settle: 1),
         new("13-story-camera", "story camera", () => Story(2) && Orbit is { isPlot: true },
             Enter: () => Then(ReadStory(), Until(InTown), Frames(Landing), Click(HudForm, "StoryButton")), Settle: 20),
-        new("14-cut-scene", "cut-scene", () => Story(3) && Overlay(PlotAction_UI.CutSceneName),
-            Enter: () => Then(ReadStory(), Until(() => InTown() && !VideoPlaying), Frames(Landing), Click(HudForm, "StoryButton")), Settle: 20),
+        new("14-cut-scene", "cut-scene", () => Story(3) && Overlay(PlotAction_UI.CutSceneName)?.GetComponent<Image>() is { Color.A: < 0.6f },
+            Enter: () => Then(ReadStory(), Until(() => InTown() && !VideoPlaying), Frames(Landing), Click(HudForm, "StoryButton")), Settle: 1),
         new("15-battle", "cube battle", () => Battle.IsOpen, Enter: () => ReadStory(until: () => Battle.IsOpen), Settle: 60),
         // the board is not seeded: the middle pick turn after turn beats the first stage's rival within a few turns
         new("16-battle-won", "battle won", () => Battle.Won, Enter: () => Battle.Play(), Settle: 120),
@@ -76,13 +77,13 @@ public static class TourRoad
     private static bool Story(int id) => PlotManager.GetInstance() is var plot && plot.IsInPlaying() && plot.GetCurPlayStoryId() == id;
 
     /// <summary>The playing story shows one of its overlays (a tip, a cut-scene's screen).</summary>
-    private static bool Overlay(string template)
+    private static GameObject? Overlay(string template)
     {
-        if (PlotUIManager.GetInstance().PlotUIRoot is not { } root) return false;
+        if (PlotUIManager.GetInstance().PlotUIRoot is not { } root) return null;
         var name = Path.GetFileNameWithoutExtension(template);
         for (int i = 0; i < root.ChildCount; i++)
-            if (root.GetChild(i).GameObject is { ActiveInHierarchy: true } child && child.Name.StartsWith(name, StringComparison.Ordinal)) return true;
-        return false;
+            if (root.GetChild(i).GameObject is { ActiveInHierarchy: true } child && child.Name.StartsWith(name, StringComparison.Ordinal)) return child;
+        return null;
     }
 
     /// <summary>The park's gate stands open.</summary>
