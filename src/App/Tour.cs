@@ -46,6 +46,10 @@ public sealed class Tour : IBackend
     private int _settle;
     private IEnumerator<TourInput?>? _enter;
     private Vector2 _pointer;
+    private bool _failureShot;
+
+    /// <summary>The screenshot of the screen the tour stopped at when it failed.</summary>
+    public const string FailureShot = "failed.png";
 
     /// <summary>A tour over <paramref name="inner"/>; <paramref name="dir"/> null takes no screenshots (headless).</summary>
     public Tour(IBackend inner, string? dir, IReadOnlyList<TourStep> steps, TimeSpan? limitPerStep = null)
@@ -161,6 +165,12 @@ public sealed class Tour : IBackend
     public void RenderFrame(EngineContext ctx)
     {
         _inner.RenderFrame(ctx);
+        if (Failure is not null && !_failureShot && _dir is not null && !_inner.IsHeadless)
+        {
+            // where it stopped, to see why
+            _failureShot = true;
+            _inner.TrySaveScreenshot(Path.Combine(_dir, FailureShot), out _);
+        }
         if (Failure is not null || Done || _phase != Phase.Shoot) return;
         var step = _steps[_index];
         if (_dir is not null && !_inner.IsHeadless)

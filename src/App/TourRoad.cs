@@ -60,7 +60,7 @@ public static class TourRoad
         new("18-elm-park", "park behind the gate", () => Banner("Elm Park") && Door(), Settle: 3,
             Enter: () => Then(WalkTo(new Vector3(1.5f, 0, -17.5f), 1f), WalkTo(new Vector3(5.5f, 0, -16.5f), 0.8f))),
         new("19-driving", "car", () => Driving,
-            Enter: () => Then(WalkTo(new Vector3(1f, 0, -13f), 1f), Tap(KeyCode.F), Frames(10), Press(KeyCode.W, 90)), Settle: 10),
+            Enter: () => Then(WalkTo(new Vector3(1f, 0, -13f), 1f), Tap(KeyCode.F), Frames(10), Drive(8f)), Settle: 10),
         new("20-fountain", "townswoman by the fountain", () => Banner("Mara"),
             Enter: () => Then(Tap(KeyCode.F), Until(() => !Driving), Frames(Landing), WalkTo(new Vector3(2.5f, 0, 7f), 1.5f)), Settle: 3),
     };
@@ -71,7 +71,8 @@ public static class TourRoad
 
     private static CameraOrbit? Orbit => Camera.Main?.GameObject.GetComponent<CameraOrbit>();
     private static GameObject? Hero => GameObject.Find("Player/Hero");
-    private static bool Driving => GameObject.Find("Vehicles/Car_Yellow")?.GetComponent<CarUserControl>() is { isPlayerDriving: true };
+    private const string PlayerCar = "Vehicles/Car_Yellow";
+    private static bool Driving => GameObject.Find(PlayerCar)?.GetComponent<CarUserControl>() is { isPlayerDriving: true };
     private static bool VideoPlaying => VideoManager.GetInstance().GetVideo_PlotCarPath() is { IsDestroyed: false, IsPlaying: true };
 
     private static bool Story(int id) => PlotManager.GetInstance() is var plot && plot.IsInPlaying() && plot.GetCurPlayStoryId() == id;
@@ -117,6 +118,15 @@ public static class TourRoad
         yield return TourInput.Press(key, frames);
     }
 
+    /// <summary>W held (let go a frame in six) until the driven car has gone <paramref name="distance"/> from where it stood.</summary>
+    private static IEnumerable<TourInput?> Drive(float distance)
+    {
+        var car = GameObject.Find(PlayerCar);
+        var start = car?.Transform.Position ?? Vector3.Zero;
+        for (int n = 0; n < 100 && car is { IsDestroyed: false } && Flat(car.Transform.Position - start) < distance; n++)
+            foreach (var i in Press(KeyCode.W, 5)) yield return i;
+    }
+
     /// <summary>
     /// Walks the hero to a spot as a player does: a click on the ground as far towards it as the
     /// screen's middle shows, and again from where he stops, until he stands within reach of it.
@@ -126,7 +136,14 @@ public static class TourRoad
         for (int leg = 0; leg < 12; leg++)
         {
             if (Hero is not { } hero || Flat(hero.Transform.Position - spot) <= within) yield break;
-            if (OnScreen(hero.Transform.Position, spot) is not { } at) yield break;
+            if (OnScreen(hero.Transform.Position, spot) is not { } at)
+            {
+                // the way lies off the screen: a few steps back or to the side it lies on turn him that way,
+                // and the camera swings round behind him
+                foreach (var i in Press(Towards(spot - hero.Transform.Position), 20)) yield return i;
+                foreach (var f in Frames(30)) yield return f;
+                continue;
+            }
             yield return TourInput.ClickAt(at);
             foreach (var f in Frames(10)) yield return f;
             // he has set off: wait until he stands still again
@@ -141,15 +158,27 @@ public static class TourRoad
         }
     }
 
+    /// <summary>The key that walks him most nearly along <paramref name="way"/>, the camera's heading being forward.</summary>
+    private static KeyCode Towards(Vector3 way)
+    {
+        if (Camera.Main is not { } camera) return KeyCode.S;
+        float ahead = Vector3.Dot(camera.Transform.Forward with { Y = 0 }, way), aside = Vector3.Dot(camera.Transform.Right, way);
+        if (MathF.Abs(ahead) >= MathF.Abs(aside)) return ahead >= 0 ? KeyCode.W : KeyCode.S;
+        return aside > 0 ? KeyCode.D : KeyCode.A;
+    }
+
     private static float Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
 
-    /// <summary>The screen point of the farthest of a few points from <paramref name="from"/> to <paramref name="to"/> that shows in the screen's middle, clear of the side panels.</summary>
+    /// <summary>The screen point of the farthest of a few points from <paramref name="from"/> to <paramref name="to"/> that shows in the screen's middle, clear of the side panels and of him.</summary>
     private static Vector2? OnScreen(Vector3 from, Vector3 to)
     {
         if (Camera.Main is not { } camera) return null;
         for (int k = 10; k >= 1; k--)
         {
-            var s = camera.WorldToScreenPoint(Vector3.Lerp(from, to, k / 10f));
+            var p = Vector3.Lerp(from, to, k / 10f);
+            // a tap right by him would land on him
+            if (k < 10 && Flat(p - from) < 2f) break;
+            var s = camera.WorldToScreenPoint(p);
             if (s.Z > 0 && s.X > Screen.width * 0.25f && s.X < Screen.width * 0.75f && s.Y > Screen.height * 0.25f && s.Y < Screen.height * 0.8f)
                 return new Vector2(s.X, s.Y);
         }
