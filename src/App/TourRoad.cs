@@ -169,7 +169,7 @@ public static class TourRoad
 
     private static float Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
 
-    /// <summary>The screen point of the farthest of a few points from <paramref name="from"/> to <paramref name="to"/> that shows in the screen's middle, clear of the side panels and of him.</summary>
+    /// <summary>The screen point of the farthest of a few points from <paramref name="from"/> to <paramref name="to"/> that shows in the screen's middle, clear of the side panels, the joystick pad and him.</summary>
     private static Vector2? OnScreen(Vector3 from, Vector3 to)
     {
         if (Camera.Main is not { } camera) return null;
@@ -179,7 +179,7 @@ public static class TourRoad
             // a tap right by him would land on him
             if (k < 10 && Flat(p - from) < 2f) break;
             var s = camera.WorldToScreenPoint(p);
-            if (s.Z > 0 && s.X > Screen.width * 0.25f && s.X < Screen.width * 0.75f && s.Y > Screen.height * 0.25f && s.Y < Screen.height * 0.8f)
+            if (s.Z > 0 && s.X > Screen.width * 0.3f && s.X < Screen.width * 0.7f && s.Y > Screen.height * 0.25f && s.Y < Screen.height * 0.8f)
                 return new Vector2(s.X, s.Y);
         }
         return null;
