@@ -5,11 +5,12 @@ using Engine;
 
 namespace App;
 
-/// <summary>What the tour does on one frame: a click at a screen point, a key tap, or nothing (wait a frame).</summary>
-public readonly record struct TourInput(Vector2? Click = null, KeyCode? Key = null)
+/// <summary>What the tour does on one frame: a click at a screen point, a key held for some frames, or nothing (wait a frame).</summary>
+public readonly record struct TourInput(Vector2? Click = null, KeyCode? Key = null, int Hold = 1)
 {
     public static TourInput ClickAt(Vector2 at) => new(Click: at);
     public static TourInput Tap(KeyCode key) => new(Key: key);
+    public static TourInput Press(KeyCode key, int frames) => new(Key: key, Hold: Math.Max(1, frames));
 }
 
 /// <summary>
@@ -26,8 +27,9 @@ public sealed record TourStep(string Shot, string What, Func<bool> Reached, Func
 /// </summary>
 public sealed class Tour : IBackend
 {
-    // the expansion-file step logs its version code at error level on purpose; it is no fault
-    private const string AllowedError = "androidVersionCode = ";
+    // lines the game logs at error level on purpose (the expansion-file step's version code, the
+    // story's car-path video starting, ready and over): no fault
+    private static readonly string[] AllowedErrors = { "androidVersionCode = ", "PlayVideo_PlotCarPath", "Video Prepared", "Video Play Over" };
 
     private enum Phase { Enter, Reach, Settle, Shoot }
 
@@ -44,6 +46,10 @@ public sealed class Tour : IBackend
     private int _settle;
     private IEnumerator<TourInput?>? _enter;
     private Vector2 _pointer;
+    private bool _failureShot;
+
+    /// <summary>The screenshot of the screen the tour stopped at when it failed.</summary>
+    public const string FailureShot = "failed.png";
 
     /// <summary>A tour over <paramref name="inner"/>; <paramref name="dir"/> null takes no screenshots (headless).</summary>
     public Tour(IBackend inner, string? dir, IReadOnlyList<TourStep> steps, TimeSpan? limitPerStep = null)
@@ -77,7 +83,7 @@ public sealed class Tour : IBackend
 
     private void Watch(LogSeverity severity, string message)
     {
-        if (severity == LogSeverity.Error && !message.Contains(AllowedError, StringComparison.Ordinal)) _errors.Enqueue(message);
+        if (severity == LogSeverity.Error && !AllowedErrors.Any(a => message.Contains(a, StringComparison.Ordinal))) _errors.Enqueue(message);
         if (_previousSink is { } sink) { sink(severity, message); return; }
         try
         {
@@ -151,7 +157,7 @@ public sealed class Tour : IBackend
         }
         if (input.Key is { } key)
         {
-            _frames.Enqueue(i => { i.MousePosition = _pointer; i.SetKey(key, true); });
+            for (int n = 0; n < input.Hold; n++) _frames.Enqueue(i => { i.MousePosition = _pointer; i.SetKey(key, true); });
             _frames.Enqueue(i => { i.MousePosition = _pointer; i.SetKey(key, false); });
         }
     }
@@ -159,6 +165,12 @@ public sealed class Tour : IBackend
     public void RenderFrame(EngineContext ctx)
     {
         _inner.RenderFrame(ctx);
+        if (Failure is not null && !_failureShot && _dir is not null && !_inner.IsHeadless)
+        {
+            // where it stopped, to see why
+            _failureShot = true;
+            _inner.TrySaveScreenshot(Path.Combine(_dir, FailureShot), out _);
+        }
         if (Failure is not null || Done || _phase != Phase.Shoot) return;
         var step = _steps[_index];
         if (_dir is not null && !_inner.IsHeadless)

@@ -42,20 +42,58 @@ public static class TourRoad
             Enter: () => Then(Click(MapForm, "BackButton"), Until(InTown), Frames(Landing), Click(HudForm, "SettingsButton"))),
         new("11-feedback", "customer-service form", () => Form(FeedbackForm) is not null,
             Enter: () => Then(Click(SettingsForm, "CloseButton"), Until(() => Form(SettingsForm) is null), Frames(Landing), Click(HudForm, "FeedbackButton"))),
-        // Escape backs out of a form as its close button does
-        new("12-story", "story", () => Form(TalkForm) is not null && PlotManager.GetInstance().IsInPlaying(),
-            Enter: () => Then(Tap(KeyCode.Escape), Until(() => Form(FeedbackForm) is null), Frames(Landing), Click(HudForm, "StoryButton"))),
-        new("13-battle", "cube battle", () => Battle.IsOpen, Enter: () => Then(ReadStory(), Until(InTown), Frames(Landing), Click(HudForm, "BattleButton")), Settle: 60),
+        // Escape backs out of a form as its close button does; the story button plays the three
+        // stories in turn: a townsman and a tip, a walk the camera follows, a cut-scene into a duel
+        // a window under load draws few frames a second: the overlays are caught by what they show
+        new("12-story", "story with a tip", () => Story(1) && Overlay(PlotAction_UI.TipsName)?.Transform.Find("Top")?.GameObject.GetComponent<RichText>() is { Text.Length: > 12 },
+            Enter: () => Then(Tap(KeyCode.Escape), Until(() => Form(FeedbackForm) is null), Frames(Landing), Click(HudForm, "StoryButton")), Settle: 1),
+        new("13-story-camera", "story camera", () => Story(2) && Orbit is { isPlot: true },
+            Enter: () => Then(ReadStory(), Until(InTown), Frames(Landing), Click(HudForm, "StoryButton")), Settle: 20),
+        new("14-cut-scene", "cut-scene", () => Story(3) && Overlay(PlotAction_UI.CutSceneName)?.GetComponent<Image>() is { Color.A: < 0.6f },
+            Enter: () => Then(ReadStory(), Until(() => InTown() && !VideoPlaying), Frames(Landing), Click(HudForm, "StoryButton")), Settle: 1),
+        new("15-battle", "cube battle", () => Battle.IsOpen, Enter: () => ReadStory(until: () => Battle.IsOpen), Settle: 60),
         // the board is not seeded: the middle pick turn after turn beats the first stage's rival within a few turns
-        new("14-battle-won", "battle won", () => Battle.Won, Enter: () => Battle.Play(), Settle: 120),
-        new("15-back-in-town", "town after the battle", () => !Battle.IsOpen && InTown(), Enter: () => Battle.Back()),
-        // still to come, one entry each: a car driven through the town, a door walked through into
-        // another area of the streamed town, a story with its NPCs, camera moves, cut-scene and tips
+        new("16-battle-won", "battle won", () => Battle.Won, Enter: () => Battle.Play(), Settle: 120),
+        new("17-back-in-town", "town after the battle", () => !Battle.IsOpen && InTown() && !PlotManager.GetInstance().IsInPlaying(),
+            Enter: () => Then(Battle.Back(), ReadStory())),
+        // through the garden gate into the park: the gate swings open, the area's name shows
+        new("18-elm-park", "park behind the gate", () => Banner("Elm Park") && Door(), Settle: 3,
+            Enter: () => Then(WalkTo(new Vector3(1.5f, 0, -17.5f), 1f), WalkTo(new Vector3(5.5f, 0, -16.5f), 0.8f))),
+        new("19-driving", "car", () => Driving,
+            Enter: () => Then(WalkTo(new Vector3(1f, 0, -13f), 1f), Tap(KeyCode.F), Frames(10), Drive(8f)), Settle: 10),
+        new("20-fountain", "townswoman by the fountain", () => Banner("Mara"),
+            Enter: () => Then(Tap(KeyCode.F), Until(() => !Driving), Frames(Landing), WalkTo(new Vector3(2.5f, 0, 7f), 1.5f)), Settle: 3),
     };
 
     private static GameManager? Gm => Singleton<GameManager>.GetInstanceNotCreate();
     private static FSMState? Current => Gm?.GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
     private static GameObject? Form(string path) => Singleton<UIManager>.GetInstanceNotCreate()?.GetUI(path);
+
+    private static CameraOrbit? Orbit => Camera.Main?.GameObject.GetComponent<CameraOrbit>();
+    private static GameObject? Hero => GameObject.Find("Player/Hero");
+    private const string PlayerCar = "Vehicles/Car_Yellow";
+    private static bool Driving => GameObject.Find(PlayerCar)?.GetComponent<CarUserControl>() is { isPlayerDriving: true };
+    private static bool VideoPlaying => VideoManager.GetInstance().GetVideo_PlotCarPath() is { IsDestroyed: false, IsPlaying: true };
+
+    private static bool Story(int id) => PlotManager.GetInstance() is var plot && plot.IsInPlaying() && plot.GetCurPlayStoryId() == id;
+
+    /// <summary>The playing story shows one of its overlays (a tip, a cut-scene's screen).</summary>
+    private static GameObject? Overlay(string template)
+    {
+        if (PlotUIManager.GetInstance().PlotUIRoot is not { } root) return null;
+        var name = Path.GetFileNameWithoutExtension(template);
+        for (int i = 0; i < root.ChildCount; i++)
+            if (root.GetChild(i).GameObject is { ActiveInHierarchy: true } child && child.Name.StartsWith(name, StringComparison.Ordinal)) return child;
+        return null;
+    }
+
+    /// <summary>The park's gate stands open.</summary>
+    private static bool Door() => GameObject.Find("Town/Props/Gate")?.Transform.Find("Leaf") is { LocalEulerAngles.Y: > 1 and < 359 };
+
+    /// <summary>The town's banner line shows and holds <paramref name="text"/>.</summary>
+    private static bool Banner(string text) =>
+        GameObject.Find("TownBanner") is { } banner && banner.Transform.Find("Panel") is { GameObject.ActiveInHierarchy: true } panel
+        && panel.Find("Text")?.GameObject.GetComponent<UIText>()?.Text.Contains(text, StringComparison.Ordinal) == true;
 
     private static bool InTown() => Current is ProcedureChangeScene && Form(HudForm) is { ActiveSelf: true } && GameObject.Find("Town") is not null;
 
@@ -75,6 +113,78 @@ public static class TourRoad
         yield return TourInput.Tap(key);
     }
 
+    private static IEnumerable<TourInput?> Press(KeyCode key, int frames)
+    {
+        yield return TourInput.Press(key, frames);
+    }
+
+    /// <summary>W held (let go a frame in six) until the driven car has gone <paramref name="distance"/> from where it stood.</summary>
+    private static IEnumerable<TourInput?> Drive(float distance)
+    {
+        var car = GameObject.Find(PlayerCar);
+        var start = car?.Transform.Position ?? Vector3.Zero;
+        for (int n = 0; n < 100 && car is { IsDestroyed: false } && Flat(car.Transform.Position - start) < distance; n++)
+            foreach (var i in Press(KeyCode.W, 5)) yield return i;
+    }
+
+    /// <summary>
+    /// Walks the hero to a spot as a player does: a click on the ground as far towards it as the
+    /// screen's middle shows, and again from where he stops, until he stands within reach of it.
+    /// </summary>
+    private static IEnumerable<TourInput?> WalkTo(Vector3 spot, float within)
+    {
+        for (int leg = 0; leg < 12; leg++)
+        {
+            if (Hero is not { } hero || Flat(hero.Transform.Position - spot) <= within) yield break;
+            if (OnScreen(hero.Transform.Position, spot) is not { } at)
+            {
+                // the way lies off the screen: a few steps back or to the side it lies on turn him that way,
+                // and the camera swings round behind him
+                foreach (var i in Press(Towards(spot - hero.Transform.Position), 20)) yield return i;
+                foreach (var f in Frames(30)) yield return f;
+                continue;
+            }
+            yield return TourInput.ClickAt(at);
+            foreach (var f in Frames(10)) yield return f;
+            // he has set off: wait until he stands still again
+            var last = hero.Transform.Position;
+            for (int still = 0; still < 5;)
+            {
+                yield return null;
+                var now = hero.Transform.Position;
+                still = Flat(now - last) < 1e-3f ? still + 1 : 0;
+                last = now;
+            }
+        }
+    }
+
+    /// <summary>The key that walks him most nearly along <paramref name="way"/>, the camera's heading being forward.</summary>
+    private static KeyCode Towards(Vector3 way)
+    {
+        if (Camera.Main is not { } camera) return KeyCode.S;
+        float ahead = Vector3.Dot(camera.Transform.Forward with { Y = 0 }, way), aside = Vector3.Dot(camera.Transform.Right, way);
+        if (MathF.Abs(ahead) >= MathF.Abs(aside)) return ahead >= 0 ? KeyCode.W : KeyCode.S;
+        return aside > 0 ? KeyCode.D : KeyCode.A;
+    }
+
+    private static float Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+
+    /// <summary>The screen point of the farthest of a few points from <paramref name="from"/> to <paramref name="to"/> that shows in the screen's middle, clear of the side panels, the joystick pad and him.</summary>
+    private static Vector2? OnScreen(Vector3 from, Vector3 to)
+    {
+        if (Camera.Main is not { } camera) return null;
+        for (int k = 10; k >= 1; k--)
+        {
+            var p = Vector3.Lerp(from, to, k / 10f);
+            // a tap right by him would land on him
+            if (k < 10 && Flat(p - from) < 2f) break;
+            var s = camera.WorldToScreenPoint(p);
+            if (s.Z > 0 && s.X > Screen.width * 0.3f && s.X < Screen.width * 0.7f && s.Y > Screen.height * 0.25f && s.Y < Screen.height * 0.8f)
+                return new Vector2(s.X, s.Y);
+        }
+        return null;
+    }
+
     /// <summary>A click on the middle of an object under a form (by its path, or its name at any depth), once it shows.</summary>
     private static IEnumerable<TourInput?> Click(string form, string name)
     {
@@ -90,13 +200,15 @@ public static class TourRoad
         yield return TourInput.ClickAt(Centre(t));
     }
 
-    /// <summary>"Next" on the talk panel until the story is over.</summary>
-    private static IEnumerable<TourInput?> ReadStory()
+    /// <summary>"Next" on the talk panel whenever it shows, until the story is over and the panel gone (or until <paramref name="until"/> holds).</summary>
+    private static IEnumerable<TourInput?> ReadStory(Func<bool>? until = null)
     {
-        while (Form(TalkForm) is { } talk)
+        var done = until ?? (() => !PlotManager.GetInstance().IsInPlaying() && Form(TalkForm) is null);
+        while (!done())
         {
             foreach (var f in Frames(Landing)) yield return f;
-            if (FindDeep(talk.Transform, "NextButton") is { ActiveInHierarchy: true } next) yield return TourInput.ClickAt(Centre(next));
+            if (!done() && Form(TalkForm) is { } talk && FindDeep(talk.Transform, "NextButton") is { ActiveInHierarchy: true } next)
+                yield return TourInput.ClickAt(Centre(next));
         }
     }
 

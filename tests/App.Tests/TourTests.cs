@@ -10,9 +10,12 @@ public sealed class TourTests : IDisposable
     private readonly GameRun _run;
     private readonly Dictionary<string, Dictionary<string, int>> _references = new();
 
+    // the whole test run shares the machine: a step is given more than the window's minute
+    private static readonly TimeSpan StepLimit = TimeSpan.FromMinutes(3);
+
     public TourTests()
     {
-        _run = new GameRun(firstVisit: true, backend: inner => _tour = new Tour(inner, null, TourRoad.Steps()));
+        _run = new GameRun(firstVisit: true, backend: inner => _tour = new Tour(inner, null, TourRoad.Steps(), StepLimit));
         _tour!.OnShot = step => _references[step.Shot] = BundleReferences();
     }
 
@@ -35,11 +38,11 @@ public sealed class TourTests : IDisposable
     public void The_road_reaches_every_screen_with_no_error_logged_and_the_bundles_back_as_they_were()
     {
         var tour = _tour!;
-        _run.RunUntilNet(() => tour.Done || tour.Failure is not null, "the tour's end", seconds: 240);
+        _run.RunUntilNet(() => tour.Done || tour.Failure is not null, "the tour's end", seconds: 900);
         Assert.True(tour.Failure is null, tour.Failure);
         Assert.Equal(TourRoad.Steps().Select(s => s.Shot), tour.Reached);
         // the story and the battle gave back what they took (from the customer-service form on, which
         // gives back its own; the settings form before it leaves the world image holding its material)
-        Assert.Empty(Held(_references["11-feedback"], _references["15-back-in-town"]));
+        Assert.Empty(Held(_references["11-feedback"], _references["17-back-in-town"]));
     }
 }

@@ -12,7 +12,7 @@ Writes, from the repository root:
   content/Prefabs/Town/<car>.prefab      the car templates
   content/Scenes/Demo.scene              the top-level objects "Vehicles" and "SliceDemo" replaced
 
-Only the Python standard library is used. Run after tools/town/make_town.py:
+Only the Python standard library is used. Run before or after tools/town/make_town.py:
     python3 tools/town/make_cars.py
 Our own work, under the project's terms.
 """
@@ -23,7 +23,7 @@ import os
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from make_town import NUMBERS  # noqa: E402
+from make_town import NUMBERS, dump  # noqa: E402
 
 SCENE = os.path.join("content", "Scenes", "Demo.scene")
 CLIPS = os.path.join("content", "Town", "Cars")
@@ -129,7 +129,8 @@ def car(name, color, ai, position=(0, 0, 0), turn=0):
         box("Body", (0, 0.6, 0), (1.8, 0.6, 4), color),
         box("Cabin", (0, 1.15, -0.3), (1.6, 0.55, 2.1), (0.75, 0.85, 0.92, 1)),
     ] + [box(w, p, (0.3, 0.7, 0.7), dark) for w, p in WHEELS] + [
-        {"name": "Sensor", "components": [
+        # on "Ignore Raycast" like the town's other triggers, so a tap on the ground beside a car is not taken by it
+        {"name": "Sensor", "layer": 2, "components": [
             {"type": "BoxCollider", "fields": {"Size": [2, 1.6, 4.2], "Center": [0, 0.8, 0], "IsTrigger": True}},
             {"type": "CarCollider"}]},
     ]
@@ -157,20 +158,16 @@ def slice_demo():
                            {"type": "TouchtoPlane"}]}
 
 
-MINE = '    {\n      "name": "Vehicles"'
-END = "\n  ]\n}\n"
-
-
 def write_scene():
-    # the two objects go last, in the file's own layout; the rest of the file is left as it is
+    # the two objects are replaced where they stand (added at the end the first time); the others,
+    # written by make_town.py, are kept, all in that tool's layout
     with open(SCENE) as f:
-        text = f.read()
-    cut = text.find(MINE)
-    head = text[:cut].rstrip().rstrip(",") if cut >= 0 else text[:text.rindex(END)]
-    body = ",\n".join("\n".join("    " + line for line in compact(o).split("\n"))
-                      for o in (vehicles(), slice_demo()))
+        scene = json.load(f)
+    mine = {"Vehicles": vehicles(), "SliceDemo": slice_demo()}
+    objects = [mine.pop(o.get("name"), o) for o in scene["objects"]] + list(mine.values())
+    body = ",\n".join(dump(o, o.get("name") == "Town") for o in objects)
     with open(SCENE, "w") as f:
-        f.write(head + ",\n" + body + END)
+        f.write("{\n  \"name\": " + json.dumps(scene["name"]) + ",\n  \"objects\": [\n" + body + "\n  ]\n}\n")
 
 
 if __name__ == "__main__":
