@@ -54,6 +54,34 @@ public sealed class DemoCarsTests
     }
 
     [Fact]
+    public void Getting_out_by_the_fountain_sets_the_hero_down_on_walkable_ground()
+    {
+        using var app = new AppScene();
+        using var backend = DemoTown.Open();
+        var input = app.Ctx.Input;
+        void Frames(int n) { for (int i = 0; i < n; i++) app.Ctx.Loop.Step(1 / 60f, backend); }
+        void Press(KeyCode key) { input.SetKey(key, true); Frames(1); input.SetKey(key, false); Frames(1); }
+
+        Frames(40);
+        var hero = GameObject.Find("Player/Hero")!;
+        var yellow = GameObject.Find("Vehicles")!.GetComponentsInChildren<CarUserControl>().Single(c => !c.isAI);
+        hero.Transform.Position = yellow.Transform.Position + new Vector3(-2f, 0, 0);
+        Frames(2);
+        Press(KeyCode.F);
+        Assert.True(yellow.isPlayerDriving);
+        // stopped with the fountain (at the middle of the square) where the hero would step out
+        yellow.Transform.Position = new Vector3(2.2f, 0, 0);
+        yellow.Transform.EulerAngles = Vector3.Zero;
+        Frames(2);
+        Press(KeyCode.F);
+
+        Assert.True(hero.ActiveSelf);
+        var at = hero.Transform.Position;
+        Assert.True(NavMesh.SamplePosition(at, out var hit, 0.5f) && Vector3.Distance(hit.Position with { Y = at.Y }, at) < 0.3f, $"set down off the walkable ground at {at}");
+        Assert.True(hero.GetComponent<NavMeshAgent>()!.SetDestination(new Vector3(0, 0, -8)), $"no way on from {at}");
+    }
+
+    [Fact]
     public void A_swipe_across_the_demo_cube_cuts_it_in_two()
     {
         using var app = new AppScene();
