@@ -60,14 +60,18 @@ public sealed class AutoLogin : IBackend
         _inner.PollInput(input, screen);
     }
 
+    /// <summary>The login screen while the login procedure waits for input on it (shown, the splash possibly still over it), else null.</summary>
+    internal static GameObject? WaitingLoginForm()
+    {
+        var state = Singleton<GameManager>.GetInstanceNotCreate()?.GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
+        return state is ProcedureLogin && state.getStateProgress() == FSMState.Waitting
+            && Singleton<UIManager>.GetInstanceNotCreate()?.GetUI(LoginForm) is { ActiveInHierarchy: true } form ? form : null;
+    }
+
     /// <summary>The screen point of the login button once it has waited long enough, else null.</summary>
     private Vector2? ButtonToPress()
     {
-        var state = Singleton<GameManager>.GetInstanceNotCreate()?.GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
-        var form = state is ProcedureLogin && state.getStateProgress() == FSMState.Waitting
-            ? Singleton<UIManager>.GetInstanceNotCreate()?.GetUI(LoginForm)
-            : null;
-        if (form is null || !form.ActiveInHierarchy)
+        if (WaitingLoginForm() is not { } form)
         {
             _seenForm = null;
             return null;

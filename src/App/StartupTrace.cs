@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using GameMain;
 using VornGameFrame;
 
 namespace App;
@@ -27,10 +26,7 @@ public sealed class StartupTrace
         int splash = gm?.SplashScreenState ?? 0;
         if (!_splashStarted && splash > 0) { _splashStarted = true; Write("splash-start"); }
         if (_splashStarted && !_splashEnded && splash == -1) { _splashEnded = true; Write("splash-end"); }
-        var state = gm?.GetGameBehaviour()?.gameFrame?.getProcedure()?.CurState;
-        bool waiting = state is ProcedureLogin && state.getStateProgress() == FSMState.Waitting
-            && Singleton<UIManager>.GetInstanceNotCreate()?.GetUI(AutoLogin.LoginForm) is { ActiveInHierarchy: true };
-        if (!waiting) return;
+        if (AutoLogin.WaitingLoginForm() is null) return;
         if (!_loginReady) { _loginReady = true; Write("login-ready"); }
         if (splash == -1) { _done = true; Write("login-shown"); }
     }

@@ -31,8 +31,7 @@ public static class TourRoad
         new("02-splash", "splash", () => Gm is { SplashScreenState: > 0 }, Settle: 1),
         new("03-download", "download screen", () => Form(ProcedureLoading.DownloadForm) is not null, Settle: 1),
         new("04-loading", "loading screen", () => Form(ProcedureLoading.LoadingForm) is not null, Settle: 1),
-        new("05-login", "login screen", () => Current is ProcedureLogin && Current.getStateProgress() == FSMState.Waitting
-            && Form(AutoLogin.LoginForm) is { ActiveInHierarchy: true } && Gm is { SplashScreenState: -1 }, Settle: Landing),
+        new("05-login", "login screen", () => AutoLogin.WaitingLoginForm() is not null && Gm is { SplashScreenState: -1 }, Settle: Landing),
         new("06-town", "town", InTown, Enter: () => Click(AutoLogin.LoginForm, AutoLogin.LoginButton), Settle: 5),
         new("07-guide", "tutorial guide", () => Gm?.IsInGuide() == true, Settle: 90),
         new("08-stages", "stage carousel", () => Form(StageForm) is not null, Enter: () => Click(HudForm, "StageButton"), Settle: 45),
