@@ -20,8 +20,7 @@ public static class BattleFrames
 {
     public static int Run(string[] args)
     {
-        int at = Array.IndexOf(args, "--turns");
-        int turns = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 12;
+        int turns = BenchArgs.Int(args, "--turns", 12);
         bool headless = args.Contains("--headless");
         var assets = Path.Combine(TestSupport.RepoPaths.Root, "src", "App", "bin", "Release", "net10.0", "StreamingAssets");
         if (!Directory.Exists(assets)) throw new DirectoryNotFoundException($"no built content at {assets}: build the app in Release first");

@@ -23,8 +23,7 @@ public static class CellWalk
 
     public static int Run(string[] args)
     {
-        int at = Array.IndexOf(args, "--side");
-        int side = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 16;
+        int side = BenchArgs.Int(args, "--side", 16);
         Console.WriteLine("walk        frames  mean ms  p99 ms  worst ms  template loads  bytes/load  bytes/cell (3 loads)");
         Walk(side, stream: true, report: false); // the code reaches its final tier before anything is timed
         var baseline = Walk(side, stream: false, report: true);

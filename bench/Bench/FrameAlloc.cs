@@ -35,8 +35,7 @@ public static class FrameAlloc
 
     public static int Run(string[] args)
     {
-        int at = Array.IndexOf(args, "--frames");
-        int frames = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 6000;
+        int frames = BenchArgs.Int(args, "--frames", 6000);
         using var scene = new InGameScene();
         scene.Run(600);
         if (scene.MissingTownSystems() is { Count: > 0 } missing) Console.WriteLine("warning: the town is not all on: " + string.Join(", ", missing));

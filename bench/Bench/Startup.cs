@@ -23,8 +23,7 @@ public static class Startup
 
     public static int Run(string[] args)
     {
-        int at = Array.IndexOf(args, "--runs");
-        int runs = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 5;
+        int runs = BenchArgs.Int(args, "--runs", 5);
         bool window = args.Contains("--window");
         bool fresh = args.Contains("--fresh");
         var app = Path.Combine(TestSupport.RepoPaths.Root, "src", "App", "bin", "Release", "net10.0", "App.dll");
